@@ -1,0 +1,1 @@
+return Varn.App.AppMain.Run(args);
