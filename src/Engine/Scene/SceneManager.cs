@@ -1,0 +1,143 @@
+namespace Varn.Engine;
+
+/// <summary>Supplies the content of scenes by name (for example scenes stored as template data).</summary>
+public interface ISceneSource
+{
+    bool HasScene(string name);
+
+    /// <summary>Creates the scene's objects (the previous scene is already gone).</summary>
+    void BuildScene(string name);
+}
+
+/// <summary>
+/// Single-scene loading by name. <see cref="LoadScene"/> queues the load for the load point of the next
+/// frame (step 4); several loads queued together run in order there, each replacing the scene before it.
+/// A load destroys every root object not kept with <see cref="GameObject.DontDestroyOnLoad"/>, builds the
+/// new scene and raises <see cref="SceneLoaded"/>.
+/// </summary>
+public static class SceneManager
+{
+    /// <summary>Upper bound of loads in one frame, so loads requested by loads can't loop forever.</summary>
+    private const int MaxLoadsPerFrame = 32;
+
+    private static readonly Dictionary<string, Action> registered = new(StringComparer.Ordinal);
+    private static readonly List<ISceneSource> sources = new();
+    private static readonly List<string> requests = new();
+
+    /// <summary>Name of the last scene loaded ("" before the first load).</summary>
+    public static string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Number of scenes loaded so far.</summary>
+    public static int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene was built, with its name.</summary>
+    public static event Action<string>? SceneLoaded;
+
+    /// <summary>True while loads are queued for the next load point.</summary>
+    public static bool IsLoadPending => requests.Count > 0;
+
+    /// <summary>Registers (or replaces) a scene built by code.</summary>
+    public static void Register(string name, Action build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(build);
+        registered[name] = build;
+    }
+
+    public static bool Unregister(string name) => registered.Remove(name);
+
+    /// <summary>Adds a source asked, in the order added, for scenes that are not registered by code.</summary>
+    public static void AddSource(ISceneSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    public static bool RemoveSource(ISceneSource source) => sources.Remove(source);
+
+    public static bool HasScene(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        if (registered.ContainsKey(name)) return true;
+        foreach (ISceneSource s in sources)
+            if (s.HasScene(name)) return true;
+        return false;
+    }
+
+    /// <summary>Queues a single-scene load for the next load point.</summary>
+    public static void LoadScene(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        requests.Add(name);
+    }
+
+    /// <summary>Loads a scene at once (the app uses it for its first scene, outside any frame).</summary>
+    public static void LoadSceneImmediate(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        Load(name);
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the root objects of the scene, kept ones included.</summary>
+    public static void GetRootGameObjects(List<GameObject> results)
+    {
+        results.Clear();
+        foreach (GameObject go in EngineLoop.Current.roots)
+            if (!go.destroyed) results.Add(go);
+    }
+
+    internal static void ProcessRequests()
+    {
+        if (requests.Count == 0) return;
+        int done = 0;
+        while (requests.Count > 0 && done < MaxLoadsPerFrame)
+        {
+            string name = requests[0];
+            requests.RemoveAt(0);
+            Load(name);
+            done++;
+        }
+    }
+
+    private static void Load(string name)
+    {
+        Action? build = null;
+        ISceneSource? source = null;
+        if (!registered.TryGetValue(name, out build))
+        {
+            foreach (ISceneSource s in sources)
+            {
+                if (s.HasScene(name)) { source = s; break; }
+            }
+        }
+        if (build is null && source is null)
+        {
+            EngineLog.Error("Scene '" + name + "' couldn't be loaded because it is not known to the engine.");
+            return;
+        }
+        EngineLoop.Current.DestroySceneObjects();
+        ActiveSceneName = name;
+        LoadCount++;
+        try
+        {
+            if (build is not null) build();
+            else source!.BuildScene(name);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+        try { SceneLoaded?.Invoke(name); }
+        catch (Exception e) { EngineLog.Exception(e); }
+    }
+
+    internal static void Reset()
+    {
+        registered.Clear();
+        sources.Clear();
+        requests.Clear();
+        ActiveSceneName = "";
+        LoadCount = 0;
+        SceneLoaded = null;
+    }
+}
