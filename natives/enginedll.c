@@ -1,2 +1,510 @@
-/* placeholder until the native game library stand-in lands */
-int enginedll_version(void) { return 1; }
+/*
+ * libEngineDll.so: our stand-in for the native game library.
+ *
+ * It receives the Lua state that the runtime created, loads the game's scripts into it and
+ * drives them: main.lua and Start() at initGame, Update(deltaMs) every tick, OnNativeMessage(json)
+ * for messages from the platform. It also serves data files and owns the native log.
+ * docs/script-entry-protocol.md describes this behaviour for game programmers.
+ *
+ * Rules kept throughout:
+ *  - every Lua call made from here is protected (lua_pcall / lua_cpcall), so no Lua error ever
+ *    longjmps out of the library into the caller's frames;
+ *  - the state is never touched after its owner closed it: a userdata with a __gc metamethod in
+ *    the state's registry tells the library when that happens;
+ *  - script errors go to the native log with their traceback and never stop the program.
+ *
+ * Built a second time with -DENGINEDLL_OMIT_UPDATE, which leaves GameApp_update out.
+ */
+#define _POSIX_C_SOURCE 200809L
+#define _XOPEN_SOURCE 700
+
+#include <errno.h>
+#include <fcntl.h>
+#include <limits.h>
+#include <stdint.h>
+#include <stdio.h>
+#include <stdlib.h>
+#include <string.h>
+#include <sys/stat.h>
+#include <time.h>
+#include <unistd.h>
+
+#include <lauxlib.h>
+#include <lua.h>
+
+#define EXPORT __attribute__((visibility("default")))
+
+#ifndef PATH_MAX
+#define PATH_MAX 4096
+#endif
+
+/* Results of GameApp_GetFileContent besides a length. */
+#define FILE_REFUSED (-1)     /* bad name: NULL, empty, rooted or leaving the data folder */
+#define FILE_MISSING (-2)     /* no such file (or the data folder is missing) */
+#define FILE_UNREADABLE (-3)  /* not a regular file, too large, or a read error */
+
+#define SENTINEL_KEY "EngineDll.state"
+#define TRACEBACK_MAX_LEVELS 22
+
+/* ---- configuration ---------------------------------------------------------------------- */
+
+static char g_scripts_dir[PATH_MAX] = "game/scripts";
+static char g_data_dir[PATH_MAX] = "game/data";
+static FILE *g_log_file = NULL;
+
+static int32_t g_width = 0;
+static int32_t g_height = 0;
+
+/* ---- the state we drive ----------------------------------------------------------------- */
+
+static lua_State *g_L = NULL;       /* NULL while we hold no live state */
+static uint64_t g_generation = 0;   /* bumped by every initGame; the sentinel carries its value */
+static int g_ref_update = LUA_NOREF;
+static int g_ref_message = LUA_NOREF;
+static double g_last_tick_ms = 0.0;
+
+/* ---- native log ------------------------------------------------------------------------- */
+
+static void write_line(FILE *f, const char *a, const char *b)
+{
+    flockfile(f);
+    fputs(a, f);
+    if (b)
+        fputs(b, f);
+    fputc('\n', f);
+    fflush(f);
+    funlockfile(f);
+}
+
+/* One entry of the native log: a, followed by b when given, and a newline. */
+static void native_log(const char *a, const char *b)
+{
+    write_line(stderr, a, b);
+    if (g_log_file)
+        write_line(g_log_file, a, b);
+}
+
+/* Logs the error object on top of the stack (normally message plus traceback) and pops it. */
+static void log_script_error(lua_State *L, const char *where)
+{
+    const char *msg = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "(error object is not a string)";
+    char head[128];
+    snprintf(head, sizeof head, "EngineDll: error in %s: ", where ? where : "script");
+    native_log(head, msg);
+    lua_pop(L, 1);
+}
+
+/* ---- traceback handler ------------------------------------------------------------------ */
+
+static void push_error_text(lua_State *L, int idx)
+{
+    int t = lua_type(L, idx);
+    if (t == LUA_TSTRING || t == LUA_TNUMBER) {
+        lua_pushvalue(L, idx);
+        lua_tostring(L, -1);
+        return;
+    }
+    if (t == LUA_TNIL) {
+        lua_pushliteral(L, "(error object is nil)");
+        return;
+    }
+    if (luaL_callmeta(L, idx, "__tostring")) {
+        if (lua_type(L, -1) == LUA_TSTRING)
+            return;
+        lua_pop(L, 1);
+    }
+    lua_pushfstring(L, "(error object is a %s value)", luaL_typename(L, idx));
+}
+
+/* Message handler for lua_pcall: the error text followed by a stack traceback. */
+static int traceback_handler(lua_State *L)
+{
+    lua_Debug ar;
+    int level = 1;
+    int base;
+
+    push_error_text(L, 1);
+    base = lua_gettop(L);
+    lua_pushliteral(L, "\nstack traceback:");
+    lua_concat(L, 2);
+    while (lua_getstack(L, level, &ar)) {
+        if (level > TRACEBACK_MAX_LEVELS) {
+            lua_pushliteral(L, "\n\t...");
+            lua_concat(L, 2);
+            break;
+        }
+        lua_getinfo(L, "Snl", &ar);
+        lua_pushfstring(L, "\n\t%s:", ar.short_src);
+        if (ar.currentline > 0)
+            lua_pushfstring(L, "%d:", ar.currentline);
+        if (*ar.namewhat != '\0')
+            lua_pushfstring(L, " in function '%s'", ar.name);
+        else if (*ar.what == 'm')
+            lua_pushliteral(L, " in main chunk");
+        else if (*ar.what == 'C' || *ar.what == 't')
+            lua_pushliteral(L, " ?");
+        else
+            lua_pushfstring(L, " in function <%s:%d>", ar.short_src, ar.linedefined);
+        lua_concat(L, lua_gettop(L) - base + 1);
+        level++;
+    }
+    return 1;
+}
+
+/* ---- calling the script's globals ------------------------------------------------------- */
+
+/*
+ * Calls the global named by upvalue 2 with this function's arguments, if that global is not nil.
+ * A light userdata argument is a C string (NULL gives nil) turned into a Lua string here, inside
+ * the protected call. Errors are logged with their traceback (upvalue 1 is the handler).
+ */
+static int call_global(lua_State *L)
+{
+    int nargs = lua_gettop(L);
+    int i;
+
+    for (i = 1; i <= nargs; i++) {
+        if (lua_type(L, i) == LUA_TLIGHTUSERDATA) {
+            const char *s = (const char *)lua_touserdata(L, i);
+            if (s)
+                lua_pushstring(L, s);
+            else
+                lua_pushnil(L);
+            lua_replace(L, i);
+        }
+    }
+    lua_pushvalue(L, lua_upvalueindex(1));
+    lua_pushvalue(L, lua_upvalueindex(2));
+    lua_gettable(L, LUA_GLOBALSINDEX);
+    if (lua_isnil(L, -1))
+        return 0;
+    for (i = 1; i <= nargs; i++)
+        lua_pushvalue(L, i);
+    if (lua_pcall(L, nargs, 0, nargs + 1) != 0)
+        log_script_error(L, lua_tostring(L, lua_upvalueindex(2)));
+    return 0;
+}
+
+/* Pushes a caller of the global `name` (expects the traceback handler at stack index 1). */
+static void push_global_caller(lua_State *L, const char *name)
+{
+    lua_pushvalue(L, 1);
+    lua_pushstring(L, name);
+    lua_pushcclosure(L, call_global, 2);
+}
+
+static double now_ms(void)
+{
+    struct timespec ts;
+    clock_gettime(CLOCK_MONOTONIC, &ts);
+    return (double)ts.tv_sec * 1000.0 + (double)ts.tv_nsec / 1.0e6;
+}
+
+/* Runs a stored caller with one argument: a number, or a C string passed as light userdata. */
+static void run_stored_caller(int ref, int is_text, double number, const char *text)
+{
+    lua_State *L = g_L;
+    int top;
+
+    if (!L || ref == LUA_NOREF)
+        return;
+    top = lua_gettop(L);
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    if (is_text)
+        lua_pushlightuserdata(L, (void *)text);
+    else
+        lua_pushnumber(L, number);
+    if (lua_pcall(L, 1, 0, 0) != 0)
+        log_script_error(L, "EngineDll");
+    /* The scripts may have had their state closed or replaced meanwhile: leave it alone then. */
+    if (g_L == L)
+        lua_settop(L, top);
+    fflush(stdout);
+}
+
+/* ---- the state sentinel ----------------------------------------------------------------- */
+
+/* __gc of the sentinel: runs when the owner closes the state (or drops our registry entry). */
+static int sentinel_gc(lua_State *L)
+{
+    const uint64_t *gen = (const uint64_t *)lua_touserdata(L, 1);
+    if (gen && *gen == g_generation) {
+        g_L = NULL;
+        g_ref_update = LUA_NOREF;
+        g_ref_message = LUA_NOREF;
+    }
+    return 0;
+}
+
+/* ---- initGame --------------------------------------------------------------------------- */
+
+struct init_request {
+    uint64_t generation;
+    int same_state;
+};
+
+static void set_package_path(lua_State *L)
+{
+    lua_getfield(L, LUA_GLOBALSINDEX, "package");
+    if (lua_istable(L, -1)) {
+        lua_pushfstring(L, "%s/?.lua;%s/?/init.lua", g_scripts_dir, g_scripts_dir);
+        lua_setfield(L, -2, "path");
+    } else {
+        native_log("EngineDll: the state has no package library; require will not find the scripts", NULL);
+    }
+    lua_pop(L, 1);
+}
+
+/* Runs under lua_cpcall. Stack index 1 becomes the traceback handler. */
+static int init_protected(lua_State *L)
+{
+    const struct init_request *req = (const struct init_request *)lua_touserdata(L, 1);
+    uint64_t *sentinel;
+    char path[PATH_MAX + 16];
+    int main_ok = 0;
+
+    lua_settop(L, 0);
+    lua_pushcfunction(L, traceback_handler);
+
+    if (req->same_state) {
+        luaL_unref(L, LUA_REGISTRYINDEX, g_ref_update);
+        luaL_unref(L, LUA_REGISTRYINDEX, g_ref_message);
+    }
+    g_ref_update = LUA_NOREF;
+    g_ref_message = LUA_NOREF;
+
+    sentinel = (uint64_t *)lua_newuserdata(L, sizeof *sentinel);
+    *sentinel = req->generation;
+    lua_createtable(L, 0, 1);
+    lua_pushcfunction(L, sentinel_gc);
+    lua_setfield(L, -2, "__gc");
+    lua_setmetatable(L, -2);
+    lua_setfield(L, LUA_REGISTRYINDEX, SENTINEL_KEY);
+
+    push_global_caller(L, "Update");
+    g_ref_update = luaL_ref(L, LUA_REGISTRYINDEX);
+    push_global_caller(L, "OnNativeMessage");
+    g_ref_message = luaL_ref(L, LUA_REGISTRYINDEX);
+
+    set_package_path(L);
+    g_L = L;
+
+    snprintf(path, sizeof path, "%s/main.lua", g_scripts_dir);
+    if (luaL_loadfile(L, path) != 0) {
+        log_script_error(L, "loading main.lua");
+    } else if (lua_pcall(L, 0, 0, 1) != 0) {
+        log_script_error(L, "main.lua");
+    } else {
+        main_ok = 1;
+    }
+    fflush(stdout);
+
+    if (main_ok && g_L == L) {
+        push_global_caller(L, "Start");
+        lua_call(L, 0, 0); /* call_global logs script errors itself */
+    }
+    return 0;
+}
+
+EXPORT void GameApp_initGame(lua_State *L)
+{
+    struct init_request req;
+
+    req.same_state = L != NULL && g_L == L;
+    req.generation = ++g_generation;
+    g_L = NULL; /* forget the old state; its stored callers are dropped (or unref'd if it is L) */
+    if (!L) {
+        native_log("EngineDll: GameApp_initGame called without a Lua state", NULL);
+        return;
+    }
+    if (lua_cpcall(L, init_protected, &req) != 0)
+        log_script_error(L, "GameApp_initGame");
+    g_last_tick_ms = now_ms();
+    fflush(stdout);
+}
+
+/* ---- per-frame tick and messages -------------------------------------------------------- */
+
+#ifndef ENGINEDLL_OMIT_UPDATE
+EXPORT void GameApp_update(void)
+{
+    double now, delta;
+
+    if (!g_L)
+        return;
+    now = now_ms();
+    delta = now - g_last_tick_ms;
+    if (delta < 0.0)
+        delta = 0.0;
+    g_last_tick_ms = now;
+    run_stored_caller(g_ref_update, 0, delta, NULL);
+}
+#endif
+
+EXPORT void GameApp_SendMessageToLua(const char *json)
+{
+    run_stored_caller(g_ref_message, 1, 0.0, json);
+}
+
+/* ---- screen size ------------------------------------------------------------------------ */
+
+EXPORT void GameApp_setHeight(int32_t height) { g_height = height; }
+EXPORT void GameApp_setWidth(int32_t width) { g_width = width; }
+
+/* ---- data files ------------------------------------------------------------------------- */
+
+static unsigned char *g_file_buf = NULL;
+static const unsigned char g_empty_file[1] = {0};
+
+/* A name is served only when it is relative and no segment (split at '/' or '\') is "..". */
+static int name_is_safe(const char *name)
+{
+    const char *seg;
+    const char *p;
+
+    if (!name || !*name || name[0] == '/' || name[0] == '\\')
+        return 0;
+    seg = name;
+    for (p = name;; p++) {
+        if (*p == '/' || *p == '\\' || *p == '\0') {
+            if (p - seg == 2 && seg[0] == '.' && seg[1] == '.')
+                return 0;
+            if (*p == '\0')
+                break;
+            seg = p + 1;
+        }
+    }
+    return 1;
+}
+
+static int path_is_under(const char *root, const char *full)
+{
+    size_t n = strlen(root);
+    if (n == 1 && root[0] == '/')
+        return full[0] == '/';
+    return strncmp(root, full, n) == 0 && full[n] == '/';
+}
+
+EXPORT int32_t GameApp_GetFileContent(const char *name, const unsigned char **out_bytes)
+{
+    char path[PATH_MAX], root[PATH_MAX], full[PATH_MAX];
+    struct stat st;
+    size_t got = 0;
+    int fd, n;
+    char *q;
+
+    free(g_file_buf);
+    g_file_buf = NULL;
+    if (out_bytes)
+        *out_bytes = NULL;
+    if (!out_bytes || !name_is_safe(name))
+        return FILE_REFUSED;
+
+    n = snprintf(path, sizeof path, "%s/%s", g_data_dir, name);
+    if (n < 0 || (size_t)n >= sizeof path)
+        return FILE_REFUSED;
+    for (q = path + strlen(g_data_dir); *q; q++)
+        if (*q == '\\')
+            *q = '/';
+
+    if (!realpath(g_data_dir, root))
+        return FILE_MISSING;
+    if (!realpath(path, full))
+        return FILE_MISSING;
+    if (!path_is_under(root, full))
+        return FILE_REFUSED; /* a link that leads out of the data folder */
+
+    fd = open(full, O_RDONLY | O_CLOEXEC);
+    if (fd < 0)
+        return errno == ENOENT ? FILE_MISSING : FILE_UNREADABLE;
+    if (fstat(fd, &st) != 0 || !S_ISREG(st.st_mode) || st.st_size > INT32_MAX) {
+        close(fd);
+        return FILE_UNREADABLE;
+    }
+    if (st.st_size == 0) {
+        close(fd);
+        *out_bytes = g_empty_file;
+        return 0;
+    }
+    g_file_buf = (unsigned char *)malloc((size_t)st.st_size);
+    if (!g_file_buf) {
+        close(fd);
+        return FILE_UNREADABLE;
+    }
+    while (got < (size_t)st.st_size) {
+        ssize_t r = read(fd, g_file_buf + got, (size_t)st.st_size - got);
+        if (r < 0 && errno == EINTR)
+            continue;
+        if (r < 0) {
+            close(fd);
+            free(g_file_buf);
+            g_file_buf = NULL;
+            return FILE_UNREADABLE;
+        }
+        if (r == 0)
+            break; /* the file shrank while we read it */
+        got += (size_t)r;
+    }
+    close(fd);
+    *out_bytes = got ? g_file_buf : g_empty_file;
+    return (int32_t)got;
+}
+
+/* ---- log entry point -------------------------------------------------------------------- */
+
+EXPORT void PlatformDebugLog(const char *line)
+{
+    native_log(line ? line : "", NULL);
+}
+
+/* ---- stand-in configuration (not part of the real library's entry points) -------------- */
+
+static int copy_dir(char *dst, const char *src, const char *fallback)
+{
+    size_t n;
+    if (!src)
+        src = fallback;
+    n = strlen(src);
+    if (n == 0 || n >= PATH_MAX - 64)
+        return 0;
+    memcpy(dst, src, n + 1);
+    while (n > 1 && dst[n - 1] == '/')
+        dst[--n] = '\0';
+    return 1;
+}
+
+/*
+ * Sets the scripts folder, the data folder and the native log file (NULL: stderr only).
+ * NULL folders mean the defaults "game/scripts" and "game/data", relative to the working folder.
+ * Returns 0; -1 for an unusable folder name (empty, too long, or a scripts folder holding ';' or
+ * '?', which package.path cannot express); -2 when the log file cannot be opened for appending.
+ * Nothing changes when the result is -1; after -2 the folders are set and no log file is open.
+ */
+EXPORT int32_t EngineDll_Configure(const char *scripts_dir, const char *data_dir, const char *native_log_file)
+{
+    char scripts[PATH_MAX], data[PATH_MAX];
+
+    if (!copy_dir(scripts, scripts_dir, "game/scripts") || !copy_dir(data, data_dir, "game/data"))
+        return -1;
+    if (strchr(scripts, ';') || strchr(scripts, '?'))
+        return -1;
+    memcpy(g_scripts_dir, scripts, strlen(scripts) + 1);
+    memcpy(g_data_dir, data, strlen(data) + 1);
+
+    if (g_log_file) {
+        fclose(g_log_file);
+        g_log_file = NULL;
+    }
+    if (native_log_file && *native_log_file) {
+        g_log_file = fopen(native_log_file, "a");
+        if (!g_log_file)
+            return -2;
+    }
+    return 0;
+}
+
+EXPORT int32_t EngineDll_GetWidth(void) { return g_width; }
+EXPORT int32_t EngineDll_GetHeight(void) { return g_height; }
+
+/* 1 while the library holds a live Lua state, else 0. */
+EXPORT int32_t EngineDll_HasLiveState(void) { return g_L != NULL; }
