@@ -1,0 +1,58 @@
+using Varn.Engine;
+
+namespace Varn.Lua;
+
+/// <summary>
+/// The engine's own types as the scripts see them. The engine layer cannot reference the
+/// binding, so its types are listed here instead of carrying [ScriptVisible]. Members keep their
+/// C# names: <c>go.Name</c>, <c>go:SetActive(false)</c>, <c>GameObject.Find("Canvas2")</c>,
+/// <c>go.Transform.Parent</c>, <c>t.Position = Vector3(1, 2, 3)</c>, <c>t:Find("Wide")</c>,
+/// <c>go:GetComponent("Camera")</c>, <c>Camera.Main</c>.
+/// </summary>
+public static class EngineBindings
+{
+    /// <summary>The engine types registered for every script host.</summary>
+    public static IReadOnlyList<Type> Types { get; } =
+    [
+        typeof(EngineObject),
+        typeof(GameObject),
+        typeof(Component),
+        typeof(Behaviour),
+        typeof(Transform),
+        typeof(Camera),
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(Quaternion),
+        typeof(Color),
+        typeof(Rect),
+    ];
+
+    internal static void RegisterAll()
+    {
+        foreach (Type t in Types)
+            ScriptRegistry.Register(t);
+        ScriptRegistry.RegisterExtensions(typeof(EngineScriptExtensions));
+    }
+}
+
+/// <summary>Members that exist only for the scripts (they cannot name a C# type).</summary>
+public static class EngineScriptExtensions
+{
+    /// <summary>The first component of the object whose type, or one of its base types, has this name.</summary>
+    public static Component? GetComponent(GameObject go, string typeName)
+    {
+        for (int i = 0; i < go.ComponentCount; i++)
+        {
+            Component c = go.GetComponentAt(i);
+            for (Type? t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
+                if (t.Name == typeName || t.FullName == typeName)
+                    return c;
+        }
+        return null;
+    }
+
+    /// <inheritdoc cref="GetComponent(GameObject, string)"/>
+    public static Component? GetComponent(Component component, string typeName) =>
+        GetComponent(component.GameObject, typeName);
+}
