@@ -1,10 +1,168 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Varn.Engine;
+using Varn.Engine.Desktop;
+
 namespace Varn.App;
 
+/// <summary>
+/// The program: reads the command line, starts the engine, loads the scene "default", boots the
+/// scripts and runs frames, in a window or headless. Every failure the user can cause ends with one
+/// line on stderr ("varn: ...") and a non-zero exit code: 2 for a bad command line, 1 otherwise.
+/// </summary>
 public static class AppMain
 {
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("varn: not built yet");
-        return 1;
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args, Environment.CurrentDirectory, AppContext.BaseDirectory);
+        }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine("varn: " + e.Message);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.Out.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+
+        try
+        {
+            return Start(options);
+        }
+        catch (Exception e) when (e is DesktopException or OptionsException)
+        {
+            Console.Error.WriteLine("varn: " + e.Message);
+            return ExitFailure;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"varn: {OneLine(e)}");
+            if (Environment.GetEnvironmentVariable("VARN_TRACE") == "1")
+                Console.Error.WriteLine(e);
+            return ExitFailure;
+        }
     }
+
+    static int Start(AppOptions options)
+    {
+        var log = new ScreenLog();
+        EngineLoop.Reset(new SystemClock());
+        Screen.SetSize(options.Width, options.Height);
+        EngineLog.MessageLogged += (level, message, exception) => OnEngineLog(log, level, message, exception);
+
+        DesktopHost? host = null;
+        if (!options.Headless)
+        {
+            host = DesktopHost.Open(new DesktopHostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                Title = "Varn",
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                Log = log,
+            });
+        }
+
+        try
+        {
+            log.Add($"Varn {(options.Headless ? "headless" : $"window {Screen.Width}x{Screen.Height}")}");
+            SceneManager.AddSource(new PlaceholderScene());
+            SceneManager.LoadSceneImmediate(PlaceholderScene.SceneName);
+            log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");
+
+            try
+            {
+                ScriptBootstrap.Create(options.ScriptsDir, options.DataDir, options.NativeLogPath);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or ArgumentException)
+            {
+                throw new StartException("cannot start the scripts: " + OneLine(e));
+            }
+            log.Add("scripts: " + options.ScriptsDir);
+            if (options.PersistentDir is not null)
+                log.Add("persistent files: " + options.PersistentDir);
+
+            if (host is not null)
+                host.Run();
+            else
+                RunHeadless(options.Frames);
+        }
+        finally
+        {
+            // Tear the scene down (the scripts' state goes with it) before the window closes.
+            EngineLoop.Reset(new SystemClock());
+            host?.Dispose();
+        }
+        return ExitOk;
+    }
+
+    /// <summary>
+    /// Runs the frame loop without a window, paced to the target frame rate (60 when unset), for the given
+    /// number of frames or, without one, until Ctrl+C or SIGTERM.
+    /// </summary>
+    static void RunHeadless(int? frames)
+    {
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.Cancel();
+        });
+        try
+        {
+            var loop = EngineLoop.Current;
+            var watch = Stopwatch.StartNew();
+            double next = 0;
+            for (int i = 0; frames is null || i < frames; i++)
+            {
+                if (stop.IsCancellationRequested || EngineLoop.QuitRequested)
+                    break;
+                loop.RunFrame();
+                int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+                next += 1.0 / fps;
+                double wait = next - watch.Elapsed.TotalSeconds;
+                if (wait > 0)
+                    stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25)
+                    next = watch.Elapsed.TotalSeconds; // fell behind: don't rush to catch up
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    static void OnEngineLog(ScreenLog log, EngineLogLevel level, string message, Exception? exception)
+    {
+        string text = exception is not null ? OneLine(exception) : message;
+        log.Add(level == EngineLogLevel.Info ? text : $"{level}: {text}");
+        if (level != EngineLogLevel.Info)
+            Console.Error.WriteLine(exception is not null ? $"[{level}] {exception}" : $"[{level}] {message}");
+    }
+
+    static string OneLine(Exception e)
+    {
+        string message = e.Message.ReplaceLineEndings(" ");
+        return e is StartException ? message : $"{e.GetType().Name}: {message}";
+    }
+
+    /// <summary>A start-up step failed; the message is meant for the user as it is.</summary>
+    sealed class StartException(string message) : Exception(message);
 }

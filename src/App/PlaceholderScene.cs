@@ -1,0 +1,252 @@
+using Varn.Engine;
+
+namespace Varn.App;
+
+/// <summary>
+/// The scene "default" until real content exists: a lit, fogged ground plane, a crate, a few trees and
+/// banners drawn in code as sprites that turn to face the camera, two markers (red to the east at +x,
+/// blue to the west at -x) and a main camera that drifts slowly while looking at the middle.
+/// </summary>
+public sealed class PlaceholderScene : ISceneSource
+{
+    public const string SceneName = "default";
+    public static readonly Vector3 EastMarkerPosition = new(6f, 0f, 5f);
+    public static readonly Vector3 WestMarkerPosition = new(-6f, 0f, 5f);
+    public static readonly Color SkyColor = new(0.55f, 0.74f, 0.92f, 1f);
+
+    public bool HasScene(string name) => name == SceneName;
+
+    public void BuildScene(string name)
+    {
+        if (name != SceneName)
+            throw new ArgumentException($"no placeholder scene \"{name}\"");
+
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f, 1f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = SkyColor;
+        RenderSettings.FogStartDistance = 18f;
+        RenderSettings.FogEndDistance = 70f;
+
+        var camera = new GameObject("Main Camera");
+        var cam = camera.AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.BackgroundColor = SkyColor;
+        cam.FieldOfView = 55f;
+        cam.FarClipPlane = 200f;
+        camera.AddComponent<CameraDrift>();
+
+        var sun = new GameObject("Sun");
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.96f, 0.88f, 1f);
+        light.Intensity = 0.9f;
+        sun.Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+
+        AddMesh("Ground", Ground(200f, 50), GrassTexture(), Vector3.zero, new Vector2(40f, 40f));
+        AddMesh("Crate", Cube(), CrateTexture(), new Vector3(0f, 0.75f, 4f), Vector2.one).Transform.LocalScale = Vector3.one * 1.5f;
+
+        var random = new System.Random(7);
+        var tree = SpriteOf(TreeTexture(), 64f);
+        for (int i = 0; i < 14; i++)
+        {
+            float x = (float)(random.NextDouble() * 36 - 18);
+            float z = (float)(random.NextDouble() * 30 + 9);
+            AddSprite("Tree", tree, new Vector3(x, 0f, z), Color.white, 1f + (float)random.NextDouble() * 0.6f);
+        }
+        AddSprite("Banner", SpriteOf(BannerTexture(), 48f), new Vector3(-2.5f, 0f, 7f), Color.white, 1f);
+        AddSprite("Banner", SpriteOf(BannerTexture(), 48f), new Vector3(2.5f, 0f, 7f), new Color(1f, 0.85f, 0.4f, 1f), 1f);
+
+        var marker = SpriteOf(MarkerTexture(), 40f);
+        AddSprite("Marker East", marker, EastMarkerPosition, Color.red, 1f);
+        AddSprite("Marker West", marker, WestMarkerPosition, Color.blue, 1f);
+    }
+
+    static GameObject AddMesh(string name, Mesh mesh, Texture2D texture, Vector3 position, Vector2 tiling)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var material = new Material(Shader.Find(Shader.LitName)!) { Name = name, MainTexture = texture };
+        material.MainTextureScale = tiling;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    static void AddSprite(string name, Sprite sprite, Vector3 position, Color color, float scale)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = position;
+        go.Transform.LocalScale = Vector3.one * scale;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Color = color;
+        go.AddComponent<FaceCamera>();
+    }
+
+    static Sprite SpriteOf(Texture2D texture, float pixelsPerUnit) =>
+        Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0f), pixelsPerUnit);
+
+    // ---- meshes ----
+
+    static Mesh Ground(float size, int cells)
+    {
+        int n = cells + 1;
+        var vertices = new Vector3[n * n];
+        var normals = new Vector3[n * n];
+        var uvs = new Vector2[n * n];
+        var colors = new Color[n * n];
+        var random = new System.Random(3);
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int i = z * n + x;
+                float u = x / (float)cells, v = z / (float)cells;
+                vertices[i] = new Vector3((u - 0.5f) * size, 0f, (v - 0.5f) * size + size * 0.3f);
+                normals[i] = Vector3.up;
+                uvs[i] = new Vector2(u, v);
+                float shade = 0.85f + (float)random.NextDouble() * 0.15f;
+                colors[i] = new Color(shade, shade, shade * 0.95f, 1f);
+            }
+        var triangles = new int[cells * cells * 6];
+        int t = 0;
+        for (int z = 0; z < cells; z++)
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * n + x, b = a + n, c = b + 1, d = a + 1;
+                // clockwise seen from above
+                triangles[t++] = a; triangles[t++] = b; triangles[t++] = c;
+                triangles[t++] = a; triangles[t++] = c; triangles[t++] = d;
+            }
+        var mesh = new Mesh { Name = "Ground", Vertices = vertices, Normals = normals, Uv = uvs, Colors = colors, Triangles = triangles };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    static Mesh Cube()
+    {
+        // 6 faces, 4 vertices each, so every face has its own normal and uvs.
+        Vector3[] normals = [Vector3.up, Vector3.down, Vector3.forward, Vector3.back, Vector3.right, Vector3.left];
+        var vertices = new List<Vector3>();
+        var faceNormals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        foreach (var nrm in normals)
+        {
+            var side = MathF.Abs(nrm.y) > 0.5f ? Vector3.right : Vector3.up;
+            var across = Vector3.Cross(nrm, side);
+            int start = vertices.Count;
+            Vector2[] corners = [new(-1, -1), new(-1, 1), new(1, 1), new(1, -1)];
+            foreach (var c in corners)
+            {
+                vertices.Add((nrm + side * c.x + across * c.y) * 0.5f);
+                faceNormals.Add(nrm);
+                uvs.Add(new Vector2((c.x + 1) * 0.5f, (c.y + 1) * 0.5f));
+            }
+            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        }
+        var mesh = new Mesh
+        {
+            Name = "Crate",
+            Vertices = vertices.ToArray(),
+            Normals = faceNormals.ToArray(),
+            Uv = uvs.ToArray(),
+            Triangles = triangles.ToArray(),
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    // ---- textures drawn in code (rows bottom-up, like every texture) ----
+
+    static Texture2D Paint(string name, int w, int h, Func<int, int, Color32> pixel)
+    {
+        var tex = new Texture2D(w, h) { Name = name };
+        var px = new Color32[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = pixel(x, y);
+        tex.SetPixels32(px);
+        tex.Apply();
+        return tex;
+    }
+
+    static Texture2D GrassTexture()
+    {
+        var random = new System.Random(11);
+        var noise = new byte[64 * 64];
+        random.NextBytes(noise);
+        return Paint("Grass", 64, 64, (x, y) =>
+        {
+            int k = noise[y * 64 + x] % 40;
+            return new Color32((byte)(70 + k / 2), (byte)(128 + k), (byte)(52 + k / 3), 255);
+        });
+    }
+
+    static Texture2D CrateTexture() => Paint("Crate", 32, 32, (x, y) =>
+    {
+        bool edge = x < 3 || y < 3 || x > 28 || y > 28 || Math.Abs(x - y) < 2;
+        return edge ? new Color32(110, 72, 38, 255) : new Color32((byte)(170 + (y % 8 == 0 ? -25 : 0)), 124, 70, 255);
+    });
+
+    static Texture2D TreeTexture() => Paint("Tree", 64, 128, (x, y) =>
+    {
+        float dx = x - 31.5f, dy = y - 76f;
+        float crown = MathF.Sqrt(dx * dx + dy * dy * 0.7f);
+        if (crown < 30f)
+        {
+            byte shade = (byte)(90 + (dx < 0 ? 30 : 0) + (int)(20 * (1f - crown / 30f)));
+            return new Color32(34, shade, 40, 255);
+        }
+        if (Math.Abs(dx) < 5f && y < 60)
+            return new Color32(105, 70, 40, 255);
+        return new Color32(0, 0, 0, 0);
+    });
+
+    static Texture2D BannerTexture() => Paint("Banner", 48, 96, (x, y) =>
+    {
+        if (x >= 4 && x < 8)
+            return new Color32(90, 90, 95, 255);
+        float wave = MathF.Sin(x * 0.25f) * 3f;
+        if (x >= 8 && x < 44 && y > 56 + wave && y < 90 + wave)
+            return (x / 6 + y / 6) % 2 == 0 ? new Color32(200, 30, 40, 255) : new Color32(240, 220, 200, 255);
+        return new Color32(0, 0, 0, 0);
+    });
+
+    static Texture2D MarkerTexture() => Paint("Marker", 64, 64, (x, y) =>
+    {
+        float dx = x - 31.5f, dy = y - 31.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        return r < 30f ? new Color32(255, 255, 255, 255) : new Color32(0, 0, 0, 0);
+    });
+}
+
+/// <summary>Turns the object about the vertical axis to face the same way as the main camera.</summary>
+public sealed class FaceCamera : Behaviour
+{
+    protected override void LateUpdate()
+    {
+        var cam = Camera.Main;
+        if (cam is not null)
+            Transform.Rotation = Quaternion.Euler(0f, cam.Transform.EulerAngles.y, 0f);
+    }
+}
+
+/// <summary>Sways the camera slowly from side to side while it keeps looking at the middle of the scene.</summary>
+public sealed class CameraDrift : Behaviour
+{
+    public static readonly Vector3 Home = new(0f, 6f, -10f);
+    public static readonly Vector3 LookTarget = new(0f, 0.5f, 8f);
+    public float Amplitude = 3f;
+    public float Speed = 0.2f;
+
+    protected override void Awake() => Place(0f);
+
+    protected override void Update() => Place(Time.ScaledTime);
+
+    void Place(float t)
+    {
+        Transform.Position = Home + new Vector3(MathF.Sin(t * Speed) * Amplitude, 0f, MathF.Sin(t * Speed * 0.7f));
+        Transform.LookAt(LookTarget);
+    }
+}

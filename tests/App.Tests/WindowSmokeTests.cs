@@ -1,0 +1,71 @@
+using Varn.Engine;
+
+namespace Varn.App.Tests;
+
+/// <summary>A test that needs a display; skipped only when VARN_NO_DISPLAY_TESTS=1.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("VARN_NO_DISPLAY_TESTS") == "1")
+            Skip = "VARN_NO_DISPLAY_TESTS=1";
+    }
+}
+
+public sealed class WindowSmokeTests
+{
+    [WindowFact]
+    public void ScreenshotShowsThePlaceholderSceneWithTextAndEastOnTheRight()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "DISPLAY is not set: run the window tests under xvfb-run (./test.sh does), or set VARN_NO_DISPLAY_TESTS=1 to skip them");
+
+        using var game = new TempGame("function Start() end\n");
+        string shot = game.PathOf("shot.png");
+        var r = AppProcess.Run(["--frames", "90", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.True(File.Exists(shot), "no screenshot written");
+
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        var px = image.GetPixels32(); // bottom row first
+
+        // Not blank: a lit, fogged, textured scene has many distinct colours.
+        var distinct = new HashSet<int>();
+        foreach (var c in px)
+            distinct.Add(c.r << 16 | c.g << 8 | c.b);
+        Assert.True(distinct.Count > 1000, $"only {distinct.Count} distinct colours");
+
+        // The red marker stands at +x and must be drawn right of centre, the blue one at -x left of it.
+        Assert.True(Centroid(px, image.Width, c => c.r > 220 && c.g < 40 && c.b < 40, out float redX), "red marker not visible");
+        Assert.True(Centroid(px, image.Width, c => c.b > 220 && c.r < 40 && c.g < 40, out float blueX), "blue marker not visible");
+        Assert.True(redX > image.Width / 2f, $"the +x marker is drawn at x={redX}, left of centre");
+        Assert.True(blueX < image.Width / 2f, $"the -x marker is drawn at x={blueX}, right of centre");
+
+        // The log (bottom left) and the frame-rate counter (top left) are text on a dark backing.
+        int logText = Count(px, image.Width, 8, 8, 240, 56, c => c.r > 200 && c.g > 200 && c.b > 200);
+        int logBacking = Count(px, image.Width, 8, 8, 240, 56, c => c.r < 60 && c.g < 80 && c.b < 60);
+        Assert.True(logText > 100 && logBacking > 1000, $"log area: {logText} text pixels, {logBacking} backing pixels");
+        int fpsText = Count(px, image.Width, 8, 720 - 28, 50, 20, c => c.r > 200 && c.g > 180 && c.b < 150);
+        Assert.True(fpsText > 20, $"frame-rate area: {fpsText} text pixels");
+    }
+
+    static bool Centroid(Color32[] px, int width, Func<Color32, bool> match, out float x)
+    {
+        long sum = 0, n = 0;
+        for (int i = 0; i < px.Length; i++)
+            if (match(px[i])) { sum += i % width; n++; }
+        x = n > 0 ? sum / (float)n : float.NaN;
+        return n > 200;
+    }
+
+    static int Count(Color32[] px, int width, int x0, int y0, int w, int h, Func<Color32, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+                if (match(px[y * width + x])) n++;
+        return n;
+    }
+}
