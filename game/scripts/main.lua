@@ -1,11 +1,24 @@
 -- Demo entry script. The native game library runs this file, then calls Start() once
--- and Update(deltaMs) every frame.
+-- and Update(deltaMs) every frame; after a restart it runs it again in a fresh state.
 
 local frames = 0
 local elapsedMs = 0
 
+local RESTART_MESSAGE = '{"debug":"restart"}'
+
+-- Which child of "Canvas2" the root chose for the window's shape.
+local function canvasShape()
+  local canvas = GameObject.Find("Canvas2")
+  if canvas == nil then return "none" end
+  local wide = canvas.Transform:Find("Wide")
+  if wide ~= nil and wide.GameObject.ActiveSelf then return "Wide" end
+  return "Square"
+end
+
 function Start()
+  Common.SetLogEnable(true)
   print("main.lua: Start")
+  print("main.lua: canvas " .. canvasShape())
 end
 
 function Update(deltaMs)
@@ -16,6 +29,10 @@ function Update(deltaMs)
   end
 end
 
+-- F5 in the window sends the restart message (see the app's debug keys).
 function OnNativeMessage(json)
   print("main.lua: message " .. tostring(json))
+  if json == RESTART_MESSAGE then
+    Varn3dUtils.RestartGame()
+  end
 end

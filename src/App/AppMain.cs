@@ -2,12 +2,13 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Varn.Engine;
 using Varn.Engine.Desktop;
+using Varn.Runtime.Core;
 
 namespace Varn.App;
 
 /// <summary>
-/// The program: reads the command line, starts the engine, loads the scene "default", boots the
-/// scripts and runs frames, in a window or headless. Every failure the user can cause ends with one
+/// The program: reads the command line, starts the engine, loads the scene "default" (whose root
+/// component boots the scripts) and runs frames, in a window or headless. Every failure the user can cause ends with one
 /// line on stderr ("varn: ...") and a non-zero exit code: 2 for a bad command line, 1 otherwise.
 /// </summary>
 public static class AppMain
@@ -76,18 +77,20 @@ public static class AppMain
         try
         {
             log.Add($"Varn {(options.Headless ? "headless" : $"window {Screen.Width}x{Screen.Height}")}");
-            SceneManager.AddSource(new PlaceholderScene());
-            SceneManager.LoadSceneImmediate(PlaceholderScene.SceneName);
-            log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");
-
             try
             {
-                ScriptBootstrap.Create(options.ScriptsDir, options.DataDir, options.NativeLogPath);
+                EngineDll.Configure(options.ScriptsDir, options.DataDir, options.NativeLogPath);
+                RuntimeScenes.Register();
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or ArgumentException)
             {
                 throw new StartException("cannot start the scripts: " + OneLine(e));
             }
+            PlaceholderScene.Install();
+            DebugKeys.Install();
+            // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
+            SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);
+            log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");
             log.Add("scripts: " + options.ScriptsDir);
             if (options.PersistentDir is not null)
                 log.Add("persistent files: " + options.PersistentDir);

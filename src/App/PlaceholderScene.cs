@@ -3,23 +3,25 @@ using Varn.Engine;
 namespace Varn.App;
 
 /// <summary>
-/// The scene "default" until real content exists: a lit, fogged ground plane, a crate, a few trees and
-/// banners drawn in code as sprites that turn to face the camera, two markers (red to the east at +x,
-/// blue to the west at -x) and a main camera that drifts slowly while looking at the middle.
+/// Scenery for the scene "default" until real content exists: each time that scene loads it adds a lit,
+/// fogged ground plane, a crate, a few trees and banners drawn in code as sprites that turn to face the
+/// camera, and two markers (red to the east at +x, blue to the west at -x); the scene's main camera
+/// drifts slowly while looking at the middle.
 /// </summary>
-public sealed class PlaceholderScene : ISceneSource
+public static class PlaceholderScene
 {
     public const string SceneName = "default";
     public static readonly Vector3 EastMarkerPosition = new(6f, 0f, 5f);
     public static readonly Vector3 WestMarkerPosition = new(-6f, 0f, 5f);
     public static readonly Color SkyColor = new(0.55f, 0.74f, 0.92f, 1f);
 
-    public bool HasScene(string name) => name == SceneName;
+    /// <summary>Adds the scenery every time the scene "default" loads (again after every engine reset).</summary>
+    public static void Install() => SceneManager.SceneLoaded += OnSceneLoaded;
 
-    public void BuildScene(string name)
+    static void OnSceneLoaded(string name)
     {
         if (name != SceneName)
-            throw new ArgumentException($"no placeholder scene \"{name}\"");
+            return;
 
         RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f, 1f);
         RenderSettings.Fog = true;
@@ -28,20 +30,15 @@ public sealed class PlaceholderScene : ISceneSource
         RenderSettings.FogStartDistance = 18f;
         RenderSettings.FogEndDistance = 70f;
 
-        var camera = new GameObject("Main Camera");
-        var cam = camera.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.BackgroundColor = SkyColor;
-        cam.FieldOfView = 55f;
-        cam.FarClipPlane = 200f;
-        camera.AddComponent<CameraDrift>();
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Color = new Color(1f, 0.96f, 0.88f, 1f);
-        light.Intensity = 0.9f;
-        sun.Transform.Rotation = Quaternion.Euler(50f, -30f, 0f);
+        var cam = Camera.Main;
+        if (cam is not null)
+        {
+            cam.BackgroundColor = SkyColor;
+            cam.FieldOfView = 55f;
+            cam.FarClipPlane = 200f;
+            if (cam.GameObject.GetComponent<CameraDrift>() is null)
+                cam.GameObject.AddComponent<CameraDrift>();
+        }
 
         AddMesh("Ground", Ground(200f, 50), GrassTexture(), Vector3.zero, new Vector2(40f, 40f));
         AddMesh("Crate", Cube(), CrateTexture(), new Vector3(0f, 0.75f, 4f), Vector2.one).Transform.LocalScale = Vector3.one * 1.5f;

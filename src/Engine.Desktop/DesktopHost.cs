@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
 {
     readonly DesktopHostOptions _options;
     readonly SceneRenderer _renderer;
+    readonly UiRenderer _ui = new();
     readonly ScreenOverlay _overlay;
     readonly DesktopInputSource _input = new();
     readonly Action _renderStep;
@@ -68,6 +69,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new DesktopException("cannot create the window" + (RaylibLog.LastProblem is { } why ? ": " + why : ""));
         Raylib.SetExitKey(KeyboardKey.Null);
+        Varn.Engine.Platform.DeviceInfo.GraphicsDeviceName = RendererName();
 
         DesktopHost host;
         try
@@ -82,6 +84,23 @@ public sealed class DesktopHost : IDisposable
         host.Attach();
         return host;
     }
+
+    /// <summary>The driver's renderer string for the window's current context.</summary>
+    static string RendererName()
+    {
+        const uint GlRenderer = 0x1F01;
+        try
+        {
+            return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(glGetString(GlRenderer)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern IntPtr glGetString(uint name);
 
     void Attach()
     {
@@ -139,6 +158,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         EngineLoop.Current.RunFrame();
+        _ui.Draw();
         _overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FramesRun++;
         bool last = closing || (_options.Frames is int n && FramesRun >= n);
@@ -220,6 +240,7 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(Input.Source, _input))
             Input.Source = null;
         _renderer.Dispose();
+        _ui.Dispose();
         _overlay.Dispose();
         Raylib.CloseWindow();
     }

@@ -372,9 +372,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         var verts = sprite.VertexData;
         var uvs = sprite.UvData;
         var tris = sprite.TriangleData;
-        Rlgl.SetTexture(tex);
         Rlgl.CheckRenderBatchLimit(tris.Length);
         Rlgl.Begin(DrawMode.Triangles);
+        // The texture must be set inside the batch: set before Begin, a triangle batch drops it.
+        Rlgl.SetTexture(tex);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         for (int i = 0; i + 2 < tris.Length; i += 3)
             for (int k = 0; k < 3; k++)

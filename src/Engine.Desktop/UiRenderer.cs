@@ -1,0 +1,152 @@
+using Raylib_cs;
+using EngineColor = Varn.Engine.Color;
+using EngineMatrix = Varn.Engine.Matrix4x4;
+using EngineTexture2D = Varn.Engine.Texture2D;
+
+namespace Varn.Engine.Desktop;
+
+/// <summary>
+/// Draws the UI canvases over the finished 3D frame, group by group in the canvases' draw order
+/// (<see cref="Canvas.GetDrawGroups"/>) and, within a group, graphic by graphic in hierarchy order: each
+/// graphic's mesh in world space, its texture (white when it has none) times vertex colour, tint, the
+/// canvas groups' alpha and its material's colour. Overlay canvases are drawn in screen pixels; camera and
+/// world canvases with their camera's matrices and viewport (world canvases depth-tested against the scene,
+/// without writing depth). Call <see cref="Draw"/> once per frame after the engine frame has drawn the cameras.
+/// Allocation-free once its lists have grown.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    readonly GpuTextures _textures = new();
+    readonly List<Canvas> _groups = new(16);
+    readonly List<Graphic> _graphics = new(256);
+    bool _disposed;
+
+    /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
+    public int LastDrawCount { get; private set; }
+
+    public void Draw()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        LastDrawCount = 0;
+        Canvas.GetDrawGroups(_groups);
+        if (_groups.Count == 0)
+        {
+            _textures.Sweep();
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
+        Rlgl.DisableBackfaceCulling();
+
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            Canvas group = _groups[i];
+            var mode = group.EffectiveRenderMode;
+            Camera? camera = mode == RenderMode.ScreenSpaceOverlay ? null : group.EventCamera;
+            if (mode != RenderMode.ScreenSpaceOverlay && (camera is null || camera.TargetTexture is not null))
+                continue;
+            SetView(camera, renderW, renderH);
+            if (mode == RenderMode.WorldSpace)
+            {
+                Rlgl.EnableDepthTest();
+                Rlgl.DisableDepthMask();
+            }
+            else
+            {
+                Rlgl.DisableDepthTest();
+            }
+
+            group.GetGraphicsInDrawOrder(_graphics);
+            for (int g = 0; g < _graphics.Count; g++)
+                DrawGraphic(_graphics[g]);
+            _graphics.Clear();
+            Rlgl.DrawRenderBatchActive();
+        }
+        _groups.Clear();
+
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, renderW, renderH);
+        _textures.Sweep();
+    }
+
+    static void SetView(Camera? camera, int renderW, int renderH)
+    {
+        if (camera is null)
+        {
+            // Overlay space is screen pixels, origin bottom-left, y up.
+            var ortho = EngineMatrix.Ortho(0f, Math.Max(1, Screen.Width), 0f, Math.Max(1, Screen.Height), -10000f, 10000f);
+            Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(ortho));
+            Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
+            Rlgl.Viewport(0, 0, renderW, renderH);
+            return;
+        }
+        var pr = camera.PixelRect;
+        Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(camera.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(SceneRenderer.ToRaylib(camera.WorldToCameraMatrix));
+        Rlgl.Viewport((int)MathF.Round(pr.x), (int)MathF.Round(pr.y),
+            Math.Max(1, (int)MathF.Round(pr.width)), Math.Max(1, (int)MathF.Round(pr.height)));
+    }
+
+    void DrawGraphic(Graphic graphic)
+    {
+        UIMesh mesh = graphic.GetMesh();
+        List<int> indices = mesh.Indices;
+        if (indices.Count == 0)
+            return;
+        EngineColor tint = graphic.GetDrawColor();
+        var material = graphic.Material;
+        if (material.HasProperty(Material.ColorId))
+            tint *= material.Color;
+        if (tint.a <= 0f)
+            return;
+
+        uint texture = 0;
+        var tex = graphic.MainTexture ?? material.MainTexture;
+        if (tex is EngineTexture2D t2)
+            texture = _textures.Get(t2);
+        if (texture == 0)
+            texture = Rlgl.GetTextureIdDefault();
+
+        EngineMatrix m = graphic.Transform.LocalToWorldMatrix;
+        List<UIVertex> vertices = mesh.Vertices;
+        // Each triangle goes in as a quad with its last corner doubled: quads are the immediate batch's own mode,
+        // so the texture set here stays with the draw call (switching modes would drop it).
+        Rlgl.CheckRenderBatchLimit(indices.Count / 3 * 4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+        {
+            Emit(vertices[indices[i]], m, tint);
+            Emit(vertices[indices[i + 1]], m, tint);
+            Emit(vertices[indices[i + 2]], m, tint);
+            Emit(vertices[indices[i + 2]], m, tint);
+        }
+        Rlgl.End();
+        LastDrawCount++;
+    }
+
+    static void Emit(in UIVertex v, in EngineMatrix m, EngineColor tint)
+    {
+        Color32 c = (EngineColor)v.color * tint;
+        var p = m.MultiplyPoint3x4(v.position);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(v.uv0.x, v.uv0.y);
+        Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _textures.Dispose();
+    }
+}

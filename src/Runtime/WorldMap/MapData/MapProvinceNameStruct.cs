@@ -1,0 +1,19 @@
+using Varn.Engine;
+using Varn.Lua;
+
+namespace Varn.Runtime.WorldMap;
+
+/// <summary>A province name at a tile centre, for the scripts.</summary>
+[ScriptVisible]
+public struct MapProvinceNameStruct
+{
+    public Vector3 m_pos;
+
+    public string m_province_name;
+
+    public MapProvinceNameStruct(Vector3 pos, string name)
+    {
+        m_pos = pos;
+        m_province_name = name;
+    }
+}

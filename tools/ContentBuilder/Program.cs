@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Varn.ContentBuilder;
+using Varn.ContentBuilder.Groups;
+
+// Builds the game's content into bundles and writes them, with the asset-to-bundle dictionaries, to a folder
+// (the program's streaming folder). Later content groups are added to this list; a group may use the assets of
+// the groups before it.
+IContentGroup[] groups =
+[
+    new DemoSharedContent(),
+    new DemoFieldContent(),
+    new DemoEffectsContent(),
+];
+
+string? output = null;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+    else
+    {
+        Console.Error.WriteLine($"ContentBuilder: unknown argument \"{args[i]}\". Usage: ContentBuilder --out FOLDER");
+        return 2;
+    }
+}
+if (string.IsNullOrEmpty(output))
+{
+    Console.Error.WriteLine("ContentBuilder: usage: ContentBuilder --out FOLDER");
+    return 2;
+}
+
+var watch = Stopwatch.StartNew();
+var content = new ContentContext();
+foreach (IContentGroup group in groups)
+{
+    try
+    {
+        group.Build(content);
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"ContentBuilder: the group \"{group.Name}\" failed: {e}");
+        return 1;
+    }
+}
+string folder = Path.GetFullPath(output);
+content.WriteAll(folder);
+Console.WriteLine($"ContentBuilder: {content.Bundles.Count} bundles and 2 dictionaries written to {folder} in {watch.ElapsedMilliseconds} ms");
+return 0;
