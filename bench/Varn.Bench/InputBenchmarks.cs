@@ -69,6 +69,8 @@ public class InputBenchmarks
         UIBuilder.CreateImage("Corner", canvas.Transform, new Vector2(50f, 50f), Color.white);
         Input.Source = new EndlessGesture { Pinch = Pinch };
         CSInputMgr.Init();
+        // The world camera counts as flying until the scripts initialise it; this one is at rest.
+        WorldCameraImpl.GetInstance().isMovingToPos = false;
         poll = () => { if (polling) CSInputMgr.Update(host.State); };
         EngineLoop.AddStep(FrameStage.BeforeUpdate, poll);
         polling = true;

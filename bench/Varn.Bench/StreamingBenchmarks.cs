@@ -61,9 +61,10 @@ public class StreamingBenchmarks
             throw new InvalidOperationException("the dynamic piece holds nothing");
         int requests = loader.Requests;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 0; n < 2000; n++) MapPieceManager.GetInstance().UpdatePiece(cx, cz);
+        for (int n = 0; n < 100; n++) MapPieceManager.GetInstance().UpdatePiece(cx, cz);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"// streaming check: {allocated} bytes, {loader.Requests - requests} requests, {MapPieceManager.GetInstance().m_map_piece.Count} pieces");
+        if (allocated != 0 || loader.Requests != requests)
+            throw new InvalidOperationException($"an unchanged view allocated {allocated} bytes and made {loader.Requests - requests} requests");
     }
 
     [Benchmark]

@@ -6,6 +6,14 @@ local elapsedMs = 0
 
 local RESTART_MESSAGE = '{"debug":"restart"}'
 
+-- On-screen status lines for the demos: one fixed line per key, drawn under the frame rate.
+function SetStatusLine(key, text) DebugText.SetLine(key, text) end
+function ShowStatusLine(text) DebugText.SetLine("status", text) end
+
+local DemoResources = require("demo_resources")
+local DemoCamera = require("demo_camera")
+local DemoMap = require("demo_map")
+
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
   local canvas = GameObject.Find("Canvas2")
@@ -19,11 +27,18 @@ function Start()
   Common.SetLogEnable(true)
   print("main.lua: Start")
   print("main.lua: canvas " .. canvasShape())
+  SetStatusLine("canvas", "canvas: " .. canvasShape())
+  DemoResources.Start()
+  DemoCamera.Start()
+  DemoMap.Start()
 end
 
 function Update(deltaMs)
   frames = frames + 1
   elapsedMs = elapsedMs + deltaMs
+  DemoResources.Update(deltaMs)
+  DemoCamera.Update(deltaMs)
+  DemoMap.Update(deltaMs)
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
   end

@@ -58,6 +58,7 @@ public static class AppMain
         var log = new ScreenLog();
         EngineLoop.Reset(new SystemClock());
         Screen.SetSize(options.Width, options.Height);
+        AppFolders.SetPersistentDataPath(options.PersistentDir);
         EngineLog.MessageLogged += (level, message, exception) => OnEngineLog(log, level, message, exception);
 
         DesktopHost? host = null;

@@ -36,8 +36,6 @@ public static class PlaceholderScene
             cam.BackgroundColor = SkyColor;
             cam.FieldOfView = 55f;
             cam.FarClipPlane = 200f;
-            if (cam.GameObject.GetComponent<CameraDrift>() is null)
-                cam.GameObject.AddComponent<CameraDrift>();
         }
 
         AddMesh("Ground", Ground(200f, 50), GrassTexture(), Vector3.zero, new Vector2(40f, 40f));

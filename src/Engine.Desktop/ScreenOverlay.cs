@@ -63,10 +63,44 @@ public sealed unsafe class ScreenOverlay : IDisposable
     /// <summary>True when DejaVu Sans was loaded (not the fallback).</summary>
     public bool HasOwnFont => _ownFont;
 
+    const int MaxStatusLines = 12;
+    readonly byte[][] _status = new byte[MaxStatusLines][];
+    readonly float[] _statusWidths = new float[MaxStatusLines];
+    int _statusCount;
+    int _statusVersion = -1;
+
     public void Draw(int screenWidth, int screenHeight)
     {
         DrawFps();
+        DrawStatus();
         DrawLog(screenHeight);
+    }
+
+    /// <summary>The named status lines of <see cref="DebugText"/>, under the frame-rate counter.</summary>
+    void DrawStatus()
+    {
+        if (DebugText.Version != _statusVersion)
+        {
+            _statusVersion = DebugText.Version;
+            _statusCount = Math.Min(DebugText.Count, _status.Length);
+            for (int i = 0; i < _statusCount; i++)
+            {
+                _status[i] = Utf8(DebugText.LineAt(i));
+                fixed (byte* p = _status[i])
+                    _statusWidths[i] = Raylib.MeasureTextEx(_font, (sbyte*)p, FontSize, Spacing).X;
+            }
+        }
+        if (_statusCount == 0)
+            return;
+        int lineHeight = FontSize + 2;
+        float widest = 0;
+        for (int i = 0; i < _statusCount; i++)
+            widest = MathF.Max(widest, _statusWidths[i]);
+        int top = Margin + FontSize + 3 * Pad;
+        Raylib.DrawRectangle(Margin - Pad, top - Pad, (int)widest + 2 * Pad, _statusCount * lineHeight + 2 * Pad, Backing);
+        for (int i = 0; i < _statusCount; i++)
+            fixed (byte* p = _status[i])
+                Raylib.DrawTextEx(_font, (sbyte*)p, new NVector2(Margin, top + i * lineHeight), FontSize, Spacing, LogText);
     }
 
     void DrawFps()

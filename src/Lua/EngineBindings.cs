@@ -26,6 +26,10 @@ public static class EngineBindings
         typeof(Quaternion),
         typeof(Color),
         typeof(Rect),
+        typeof(Time),
+        typeof(Screen),
+        typeof(Input),
+        typeof(DebugText),
     ];
 
     internal static void RegisterAll()

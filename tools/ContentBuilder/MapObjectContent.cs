@@ -60,13 +60,16 @@ public static class MapObjectContent
     {
         content.AddTexture(Bundle, name, tex);
         var m = new Material(Shader.Find(Shader.LitName)!) { MainTexture = tex, Color = Color.white, Name = name + "_mat" };
+        content.AddMaterial(Bundle, m.Name, m);
         return m;
     }
 
     private static Material Unlit(ContentContext content, string name, Texture2D tex)
     {
         content.AddTexture(Bundle, name, tex);
-        return new Material(Shader.Find(Shader.UnlitName)!) { MainTexture = tex, Color = Color.white, Name = name + "_mat" };
+        var m = new Material(Shader.Find(Shader.UnlitName)!) { MainTexture = tex, Color = Color.white, Name = name + "_mat" };
+        content.AddMaterial(Bundle, m.Name, m);
+        return m;
     }
 
     private static GameObject Cube(string name, Transform parent, Material material, Vector3 pos, Vector3 scale)

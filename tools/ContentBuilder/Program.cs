@@ -10,6 +10,8 @@ IContentGroup[] groups =
     new DemoSharedContent(),
     new DemoFieldContent(),
     new DemoEffectsContent(),
+    new MapTextContent.Group(),
+    new MapObjectContent.Group(),
 ];
 
 string? output = null;

@@ -115,6 +115,7 @@ public sealed class EngineLoop
         Screen.Reset();
         Layers.ResetNames();
         SceneManager.Reset();
+        DebugText.Clear();
         paused = false;
         focused = true;
         QuitRequested = false;

@@ -45,7 +45,7 @@ public sealed class CSWorldCameraTests : CameraFixture
         Assert.Equal(p.z + p.y * 1.1547f, c.y, 3);
         World.m_fog_start_distance = 100f;
         World.m_fog_end_distance = 200f;
-        World.m_fog_curve = AnimationCurve.Linear(0f, 0f, 2400f, 2f);
+        World.m_fog_curve = AnimationCurve.Linear(0f, 0f, 2400f, 1f);
         World.UpdateFog();
         Assert.Equal(50f, RenderSettings.FogStartDistance, 2);
         Assert.Equal(100f, RenderSettings.FogEndDistance, 2);

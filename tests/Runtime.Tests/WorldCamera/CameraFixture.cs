@@ -56,7 +56,7 @@ public abstract class CameraFixture : IDisposable
         Lua(rows);
         Lua("WorldCameraImpl.SetInitValueFromLua(WorldMgr, rows)");
 
-        var go = new GameObject("WorldCam");
+        var go = new GameObject("WorldCam") { Tag = Camera.MainCameraTag };
         go.Transform.Rotation = Quaternion.Euler(45f, 0f, 0f);
         go.Transform.Position = -go.Transform.Forward * 40f;
         Cam = go.AddComponent<Camera>();

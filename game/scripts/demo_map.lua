@@ -1,0 +1,53 @@
+-- World map demo: reads the demo map's text assets, registers a city (its groves are cleared), and shows the
+-- province name and the server (tile) position under the cursor in one status line.
+--
+-- Use from main.lua:
+--   local DemoMap = require("demo_map")
+--   function Start() DemoMap.Start() end
+--   function Update(dt) DemoMap.Update(dt) end
+--
+-- The scene "default" must hold "/land_root" (an empty object the map pieces hang under) and the world camera,
+-- whose per-frame step hands the view centre to the map streaming.
+
+local DemoMap = {
+  blockWidth = 10,
+  blocks = { {0, 0}, {1, 0}, {0, 1}, {1, 1} },
+  city = { id = "demo_city", x = 900, z = 900, groveDistance = 150 },
+  lastLine = "",
+}
+
+local function status(text)
+  if text == DemoMap.lastLine then return end
+  DemoMap.lastLine = text
+  if ShowStatusLine ~= nil then ShowStatusLine(text) else print(text) end
+end
+
+function DemoMap.Start()
+  local data = MapDataManager.GetInstance()
+  data:SetMapWidth(DemoMap.blockWidth)
+  data:ReadMapDataFromFile("map/map_tile_templates.txt")
+  for _, b in ipairs(DemoMap.blocks) do
+    data:ReadMapBriefDataFromFile(string.format("map/map_tile_brief_%d_%d.txt", b[1], b[2]), b[1], b[2])
+  end
+  local c = DemoMap.city
+  MapCityManager.AddCity(c.id, c.x, c.z, c.groveDistance)
+end
+
+-- The ground point under the cursor comes from the common terrain helpers when the scripts can see them.
+local function groundUnderCursor()
+  if Common.GetTerrainHitPos == nil or Input == nil then return nil end
+  local ok, p = pcall(function() return Common.GetTerrainHitPos(Input.mousePosition) end)
+  if ok and p ~= nil and p.x ~= -999 then return p.x, p.z end
+  return nil
+end
+
+function DemoMap.Update(dt)
+  local x, z = groundUnderCursor()
+  if x == nil then return end
+  local tx, ty = math.floor(x / 180), math.floor(z / 180)
+  local name = MapDataManager.GetMapProvinceName_S(x, z)
+  status(string.format("tile (%d, %d)  block (%d, %d)  province %s", tx, ty,
+    math.floor(tx / DemoMap.blockWidth), math.floor(ty / DemoMap.blockWidth), name ~= "" and name or "-"))
+end
+
+return DemoMap
