@@ -4,11 +4,12 @@ namespace Varn.Engine;
 /// A shape that rays can hit. Colliders take part in queries while enabled and on an object active in the
 /// hierarchy; shapes follow the object's transform (position, rotation and scale).
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, ILiveSetMember
 {
     [SerializeField] private bool enabled = true;
     [SerializeField] private bool isTrigger;
     internal int liveIndex = -1;
+    int ILiveSetMember.LiveIndex { get => liveIndex; set => liveIndex = value; }
 
     public bool Enabled
     {

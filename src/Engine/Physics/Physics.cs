@@ -11,38 +11,19 @@ public static class Physics
     /// <summary>The mask used when none is given (all layers).</summary>
     public const int DefaultRaycastLayers = Layers.Everything;
 
-    private static readonly List<Collider> Live = [];
+    private static readonly LiveSet<Collider> Live = new();
     private static readonly List<RaycastHit> Scratch = [];
 
     /// <summary>Number of colliders the queries currently see.</summary>
     public static int LiveColliderCount => Live.Count;
 
-    internal static void AddLive(Collider c)
-    {
-        if (c.liveIndex >= 0) return;
-        c.liveIndex = Live.Count;
-        Live.Add(c);
-    }
+    internal static void AddLive(Collider c) => Live.Add(c);
 
-    internal static void RemoveLive(Collider c)
-    {
-        int i = c.liveIndex;
-        if (i < 0) return;
-        int last = Live.Count - 1;
-        if (i != last)
-        {
-            var moved = Live[last];
-            Live[i] = moved;
-            moved.liveIndex = i;
-        }
-        Live.RemoveAt(last);
-        c.liveIndex = -1;
-    }
+    internal static void RemoveLive(Collider c) => Live.Remove(c);
 
     /// <summary>Forgets every collider (the engine reset does this after tearing the objects down).</summary>
     public static void ResetAll()
     {
-        foreach (var c in Live) c.liveIndex = -1;
         Live.Clear();
     }
 

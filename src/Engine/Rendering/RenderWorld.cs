@@ -10,7 +10,7 @@ namespace Varn.Engine;
 /// </summary>
 public static class RenderWorld
 {
-    private static readonly List<Renderer> Live = [];
+    private static readonly LiveSet<Renderer> Live = new();
 
     /// <summary>The backend's drawing of one camera (into its target texture, or the screen). Null when headless.</summary>
     public static Action<Camera>? DrawCamera { get; set; }
@@ -21,29 +21,11 @@ public static class RenderWorld
     public static int LiveRendererCount => Live.Count;
 
     /// <summary>The live renderers, in no particular order.</summary>
-    public static ReadOnlySpan<Renderer> LiveRenderers => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Live);
+    public static ReadOnlySpan<Renderer> LiveRenderers => Live.AsSpan();
 
-    internal static void AddLive(Renderer r)
-    {
-        if (r.liveIndex >= 0) return;
-        r.liveIndex = Live.Count;
-        Live.Add(r);
-    }
+    internal static void AddLive(Renderer r) => Live.Add(r);
 
-    internal static void RemoveLive(Renderer r)
-    {
-        int i = r.liveIndex;
-        if (i < 0) return;
-        int last = Live.Count - 1;
-        if (i != last)
-        {
-            var moved = Live[last];
-            Live[i] = moved;
-            moved.liveIndex = i;
-        }
-        Live.RemoveAt(last);
-        r.liveIndex = -1;
-    }
+    internal static void RemoveLive(Renderer r) => Live.Remove(r);
 
     /// <summary>
     /// Fills <paramref name="into"/> (cleared first) with the live renderers the camera draws: layer in its
@@ -174,7 +156,6 @@ public static class RenderWorld
     /// <summary>Forgets every renderer (the engine reset does this after tearing the objects down).</summary>
     public static void ResetAll()
     {
-        foreach (var r in Live) r.liveIndex = -1;
         Live.Clear();
         CamerasRendered = 0;
         Camera.Current = null;

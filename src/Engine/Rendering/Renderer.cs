@@ -5,7 +5,7 @@ namespace Varn.Engine;
 /// sorting, and world bounds. Renderers on active objects that are enabled are kept in a list the backend
 /// walks each frame (<see cref="RenderWorld"/>).
 /// </summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, ILiveSetMember
 {
     [SerializeField] private bool enabled = true;
     [SerializeField] private Material?[] sharedMaterials;
@@ -17,6 +17,7 @@ public abstract class Renderer : Component
     private ShaderProperties? _block;
     private int _visibleFrame = -1; // frame of the last collection by a camera; -1 never
     internal int liveIndex = -1;
+    int ILiveSetMember.LiveIndex { get => liveIndex; set => liveIndex = value; }
 
     protected Renderer(Material? defaultMaterial)
     {
