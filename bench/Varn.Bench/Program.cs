@@ -1,3 +1,19 @@
 using BenchmarkDotNet.Running;
+using Varn.Bench;
+
+// `--pan [pans]`: runs the scripted map pan without the harness and prints its frame-time percentiles.
+if (args.Length > 0 && args[0] == "--pan")
+{
+    int pans = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 20;
+    var scenario = new MapPanScenario();
+    scenario.Setup();
+    for (int i = 0; i < 3; i++) scenario.RunPan(Span<long>.Empty);
+    var ticks = new long[pans * MapPanScenario.FramesPerPan];
+    for (int i = 0; i < pans; i++) scenario.RunPan(ticks.AsSpan(i * MapPanScenario.FramesPerPan, MapPanScenario.FramesPerPan));
+    Console.WriteLine($"map pan, {pans} pans after 4 warm-up pans, {scenario.Loader.Answered} objects made, {scenario.Loader.Pending} requests left: " +
+                      MapPanScenario.Summary(ticks));
+    scenario.Cleanup();
+    return;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

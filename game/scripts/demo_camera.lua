@@ -4,6 +4,9 @@
 -- points, Z zooms in or out to the next of a few zoom levels, C zooms at once to the city level. One status
 -- line shows the view centre, dxf, the last click and the last callbacks.
 --
+-- Any touch, pinch, wheel step or key counts as input (DemoCamera.lastInputMs); the tour in demo_tour.lua
+-- waits for a quiet spell before it flies the camera on its own.
+--
 -- Use from main.lua:
 --   local DemoCamera = require("demo_camera")
 --   function Start() DemoCamera.Start() end
@@ -13,17 +16,22 @@
 -- OnTouchBegan, OnTouchMoved, OnTouchEnded and OnTouchZoomed; DemoCamera.Start installs them (a pinch already
 -- reaches the camera from the dispatcher, so OnTouchZoomed here only notes it).
 
+local FORWARD = { 0, -0.6547, 0.7559 } -- the standard pitch of the scene's camera (40.9 degrees)
+
+-- The settings below suit a small field around the origin; DemoCamera.Configure replaces them for a bigger
+-- world (main.lua hands it the demo map's, see demo_map.lua).
 local DemoCamera = {
   -- The zoom table: rows in increasing dist x fov, "limit_min" first and "limit_max" last.
   zoomRows = {
-    { Id = "limit_min", dist = 8, fov = 40, forward = { 0, -0.5, 0.866 } },
-    { Id = "min", dist = 10, fov = 40, forward = { 0, -0.5, 0.866 } },
-    { Id = "city", dist = 18, fov = 45, forward = { 0, -0.5, 0.866 } },
-    { Id = "init", dist = 18, fov = 55, forward = { 0, -0.5, 0.866 } },
-    { Id = "max", dist = 40, fov = 55, forward = { 0, -0.5, 0.866 } },
-    { Id = "limit_max", dist = 50, fov = 60, forward = { 0, -0.5, 0.866 } },
+    { Id = "limit_min", dist = 8, fov = 40, forward = FORWARD },
+    { Id = "min", dist = 10, fov = 40, forward = FORWARD },
+    { Id = "city", dist = 18, fov = 45, forward = FORWARD },
+    { Id = "init", dist = 18, fov = 55, forward = FORWARD },
+    { Id = "max", dist = 40, fov = 55, forward = FORWARD },
+    { Id = "limit_max", dist = 50, fov = 60, forward = FORWARD },
   },
   bounds = { minX = -60, maxX = 60, minZ = -40, maxZ = 60 },
+  home = nil,         -- { x, z }: where Start places the view centre (at the "init" zoom); nil leaves the camera
   panTargets = { { 30, 20 }, { -40, 45 }, { 0, -30 }, { 0, 0 } },
   zoomTargets = { 500, 2400, 990 },
   panIndex = 0,
@@ -32,9 +40,16 @@ local DemoCamera = {
   lastCalls = {},
   lastLine = "",
   clockMs = 0,
-  shownAt = -1000,
+  lastInputMs = 0,
   started = false,
 }
+
+-- Replaces any of zoomRows, bounds, home, panTargets and zoomTargets; call before Start.
+function DemoCamera.Configure(settings)
+  for _, k in ipairs({ "zoomRows", "bounds", "home", "panTargets", "zoomTargets" }) do
+    if settings[k] ~= nil then DemoCamera[k] = settings[k] end
+  end
+end
 
 local function note(name)
   local calls = DemoCamera.lastCalls
@@ -81,11 +96,16 @@ local function write(text)
   end
 end
 
+local function input()
+  DemoCamera.lastInputMs = DemoCamera.clockMs
+  if DemoCamera.onInput then DemoCamera.onInput() end
+end
+
 local function installTouchHandlers()
-  function OnTouchBegan(x, y) camera():OnTouchBegan(x, y) end
-  function OnTouchMoved(x, y) camera():OnTouchMoved(x, y) end
-  function OnTouchEnded(x, y) camera():OnTouchEnded(x, y) end
-  function OnTouchZoomed(x, y, rate) DemoCamera.lastRate = rate end
+  function OnTouchBegan(x, y) input() camera():OnTouchBegan(x, y) end
+  function OnTouchMoved(x, y) input() camera():OnTouchMoved(x, y) end
+  function OnTouchEnded(x, y) input() camera():OnTouchEnded(x, y) end
+  function OnTouchZoomed(x, y, rate) input() DemoCamera.lastRate = rate end
 end
 
 function DemoCamera.Start()
@@ -100,6 +120,12 @@ function DemoCamera.Start()
   w.enableReboundXY = true
   w:Init()
   installTouchHandlers()
+  local home = DemoCamera.home
+  if home then
+    -- Over the home point at the starting zoom, at once.
+    w:ViewTerrainPos(home[1], home[2], WorldCameraImpl.INVALID_FLOAT_VALUE, nil)
+    w:SetCameraDxf(w:GetCamera(), w:getCameraDxf("init"), WorldCameraImpl.INVALID_FLOAT_VALUE, nil)
+  end
   DemoCamera.started = true
 end
 
@@ -120,20 +146,20 @@ end
 function DemoCamera.Update(deltaMs)
   if not DemoCamera.started then return end
   DemoCamera.clockMs = DemoCamera.clockMs + (deltaMs or 0)
-  if DemoInput.GetKeyDown("P") then DemoCamera.NextPan() end
-  if DemoInput.GetKeyDown("Z") then DemoCamera.NextZoom() end
+  if DemoInput.GetKeyDown("P") then input() DemoCamera.NextPan() end
+  if DemoInput.GetKeyDown("Z") then input() DemoCamera.NextZoom() end
   if DemoInput.GetKeyDown("C") then
+    input()
     local w = camera()
     w:SetCameraDxf(w:GetCamera(), w:getCameraDxf("city"), WorldCameraImpl.INVALID_FLOAT_VALUE, function() note("city") end)
   end
   camera():Update(deltaMs or 0)
 
   local c = camera():GetViewCenter()
-  local line = string.format("camera centre (%.1f, %.1f)  dxf %.0f  click %s  last: %s",
+  local line = string.format("camera centre (%.0f, %.0f)  dxf %.0f  click %s  last: %s",
     c.x, c.y, Common.GetLodDistance(), DemoCamera.lastClick, table.concat(DemoCamera.lastCalls, ", "))
-  if line ~= DemoCamera.lastLine and (SetStatusLine or DemoCamera.clockMs - DemoCamera.shownAt >= 250) then
+  if line ~= DemoCamera.lastLine then
     DemoCamera.lastLine = line
-    DemoCamera.shownAt = DemoCamera.clockMs
     write(line)
   end
 end

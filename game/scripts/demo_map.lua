@@ -3,23 +3,41 @@
 --
 -- Use from main.lua:
 --   local DemoMap = require("demo_map")
---   function Start() DemoMap.Start() end
+--   function Start() DemoMap.Start() DemoCamera.Configure(DemoMap.camera) DemoCamera.Start() end
 --   function Update(dt) DemoMap.Update(dt) end
 --
 -- The scene "default" must hold "/land_root" (an empty object the map pieces hang under) and the world camera,
 -- whose per-frame step hands the view centre to the map streaming.
+
+local FORWARD = { 0, -0.6547, 0.7559 } -- the standard pitch of the scene's camera (40.9 degrees)
 
 local DemoMap = {
   blockWidth = 10,
   blocks = { {0, 0}, {1, 0}, {0, 1}, {1, 1} },
   city = { id = "demo_city", x = 900, z = 900, groveDistance = 150 },
   lastLine = "",
+  -- Camera settings at the map's scale (tiles of 180, the map spans 0..3600 on x and z), for
+  -- DemoCamera.Configure: close enough to see the groves, far enough to see the whole map.
+  camera = {
+    zoomRows = {
+      { Id = "limit_min", dist = 60, fov = 40, forward = FORWARD },
+      { Id = "min", dist = 80, fov = 40, forward = FORWARD },
+      { Id = "city", dist = 150, fov = 45, forward = FORWARD },
+      { Id = "init", dist = 220, fov = 50, forward = FORWARD },
+      { Id = "max", dist = 2000, fov = 55, forward = FORWARD },
+      { Id = "limit_max", dist = 2500, fov = 56, forward = FORWARD },
+    },
+    bounds = { minX = 0, maxX = 3600, minZ = 0, maxZ = 3600 },
+    home = { 900, 900 },
+    panTargets = { { 1800, 1400 }, { 2700, 2600 }, { 600, 2400 }, { 900, 900 } },
+    zoomTargets = { 24000, 60000, 11000 },
+  },
 }
 
 local function status(text)
   if text == DemoMap.lastLine then return end
   DemoMap.lastLine = text
-  if ShowStatusLine ~= nil then ShowStatusLine(text) else print(text) end
+  if SetStatusLine ~= nil then SetStatusLine("map", text) else print(text) end
 end
 
 function DemoMap.Start()

@@ -10,9 +10,24 @@ local RESTART_MESSAGE = '{"debug":"restart"}'
 function SetStatusLine(key, text) DebugText.SetLine(key, text) end
 function ShowStatusLine(text) DebugText.SetLine("status", text) end
 
+-- Optional settings for a run, from a script "demo_options.lua" that need not exist: it may set globals
+-- (DEMO_TOUR = true starts the camera tour at once) and may return a table whose Update(frame) runs after
+-- the demos' every frame.
+local function loadOptions()
+  local ok, result = pcall(require, "demo_options")
+  if ok then return type(result) == "table" and result or nil end
+  if not string.find(tostring(result), "module 'demo_options' not found", 1, true) then
+    print("main.lua: demo_options: " .. tostring(result))
+  end
+  return nil
+end
+local Options = loadOptions()
+
 local DemoResources = require("demo_resources")
+local DemoLod = require("demo_lod")
 local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
+local DemoTour = require("demo_tour")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -29,8 +44,11 @@ function Start()
   print("main.lua: canvas " .. canvasShape())
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
+  DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
+  DemoMap.Start()   -- the map data, before the camera's first placement streams it
+  DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
-  DemoMap.Start()
+  DemoTour.Start(DemoCamera)
 end
 
 function Update(deltaMs)
@@ -38,7 +56,10 @@ function Update(deltaMs)
   elapsedMs = elapsedMs + deltaMs
   DemoResources.Update(deltaMs)
   DemoCamera.Update(deltaMs)
+  DemoTour.Update(deltaMs)
+  DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
   end

@@ -1,12 +1,16 @@
 using Varn.Engine;
+using Varn.Runtime.Core;
+using Varn.Runtime.WorldMap;
 
 namespace Varn.App;
 
 /// <summary>
 /// Scenery for the scene "default" until real content exists: each time that scene loads it adds a lit,
 /// fogged ground plane, a crate, a few trees and banners drawn in code as sprites that turn to face the
-/// camera, and two markers (red to the east at +x, blue to the west at -x); the scene's main camera
-/// drifts slowly while looking at the middle.
+/// camera, and two markers (red to the east at +x, blue to the west at -x), all near the origin, where the
+/// corner of the demo map starts. At the demo city it puts a walled keep that grows with the camera
+/// distance (<see cref="LodAutoScale"/>) and banners sized by the global unit scale (<see cref="LodCommon"/>),
+/// so that the city stays readable at every zoom.
 /// </summary>
 public static class PlaceholderScene
 {
@@ -14,6 +18,12 @@ public static class PlaceholderScene
     public static readonly Vector3 EastMarkerPosition = new(6f, 0f, 5f);
     public static readonly Vector3 WestMarkerPosition = new(-6f, 0f, 5f);
     public static readonly Color SkyColor = new(0.55f, 0.74f, 0.92f, 1f);
+
+    /// <summary>The demo city's ground point (the map scripts register the city "demo_city" there).</summary>
+    public static readonly Vector3 CityPosition = new(900f, 0f, 900f);
+
+    /// <summary>Fog distances at the close view of the placeholder field; the world camera scales them by its fog curve.</summary>
+    public const float FogStart = 18f, FogEnd = 70f;
 
     /// <summary>Adds the scenery every time the scene "default" loads (again after every engine reset).</summary>
     public static void Install() => SceneManager.SceneLoaded += OnSceneLoaded;
@@ -27,8 +37,14 @@ public static class PlaceholderScene
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = SkyColor;
-        RenderSettings.FogStartDistance = 18f;
-        RenderSettings.FogEndDistance = 70f;
+        RenderSettings.FogStartDistance = FogStart;
+        RenderSettings.FogEndDistance = FogEnd;
+        // The camera component took the fog distances when it woke, before this scenery set them.
+        if (CSWorldCamera.m_instance is { IsDestroyed: false } worldCamera)
+        {
+            worldCamera.m_fog_start_distance = FogStart;
+            worldCamera.m_fog_end_distance = FogEnd;
+        }
 
         var cam = Camera.Main;
         if (cam is not null)
@@ -38,7 +54,8 @@ public static class PlaceholderScene
             cam.FarClipPlane = 200f;
         }
 
-        AddMesh("Ground", Ground(200f, 50), GrassTexture(), Vector3.zero, new Vector2(40f, 40f));
+        // Just under the map's tile planes (their tops are at 0), where the two overlap at the map's corner.
+        AddMesh("Ground", Ground(200f, 50), GrassTexture(), new Vector3(0f, -0.3f, 0f), new Vector2(40f, 40f));
         AddMesh("Crate", Cube(), CrateTexture(), new Vector3(0f, 0.75f, 4f), Vector2.one).Transform.LocalScale = Vector3.one * 1.5f;
 
         var random = new System.Random(7);
@@ -55,6 +72,52 @@ public static class PlaceholderScene
         var marker = SpriteOf(MarkerTexture(), 40f);
         AddSprite("Marker East", marker, EastMarkerPosition, Color.red, 1f);
         AddSprite("Marker West", marker, WestMarkerPosition, Color.blue, 1f);
+
+        AddDemoCity();
+    }
+
+    // A keep inside four walls, scaled as a whole by the camera distance, and four banners around it scaled by
+    // the LOD scaler's unit scale. The groves within 150 of the city are cleared by the map streaming.
+    static void AddDemoCity()
+    {
+        var cube = Cube();
+        var stone = StoneTexture();
+        var city = new GameObject("demo_city");
+        city.Transform.Position = CityPosition;
+        var grow = city.AddComponent<LodAutoScale>();
+        grow.m_scale_curve = new AnimationCurve(
+            new Keyframe(0f, 1f, 0f, 0f), new Keyframe(11000f, 1f, 0f, 0f), new Keyframe(140000f, 9f, 0f, 0f));
+        grow.UpdateLod(); // it took its scale when added, before it had a curve
+        (Vector3 pos, Vector3 size)[] parts =
+        [
+            (new Vector3(0f, 9f, 0f), new Vector3(14f, 18f, 14f)),
+            (new Vector3(0f, 4f, 26f), new Vector3(54f, 8f, 3f)),
+            (new Vector3(0f, 4f, -26f), new Vector3(54f, 8f, 3f)),
+            (new Vector3(26f, 4f, 0f), new Vector3(3f, 8f, 54f)),
+            (new Vector3(-26f, 4f, 0f), new Vector3(3f, 8f, 54f)),
+        ];
+        foreach (var (pos, size) in parts)
+        {
+            var part = AddMesh("city_part", cube, stone, Vector3.zero, Vector2.one);
+            part.Transform.SetParent(city.Transform, false);
+            part.Transform.LocalPosition = pos;
+            part.Transform.LocalScale = size;
+        }
+
+        var banner = SpriteOf(BannerTexture(), 4f);
+        for (int k = 0; k < 4; k++)
+        {
+            float a = MathF.PI / 4f + k * MathF.PI / 2f;
+            var holder = new GameObject("city_banner");
+            holder.Transform.Position = CityPosition + new Vector3(MathF.Cos(a) * 60f, 0f, MathF.Sin(a) * 60f);
+            holder.AddComponent<LodCommon>();
+            var flag = new GameObject("flag");
+            flag.Transform.SetParent(holder.Transform, false);
+            var sr = flag.AddComponent<SpriteRenderer>();
+            sr.Sprite = banner;
+            sr.Color = k % 2 == 0 ? Color.white : new Color(1f, 0.85f, 0.4f, 1f);
+            flag.AddComponent<FaceCamera>();
+        }
     }
 
     static GameObject AddMesh(string name, Mesh mesh, Texture2D texture, Vector3 position, Vector2 tiling)
@@ -206,6 +269,12 @@ public static class PlaceholderScene
         if (x >= 8 && x < 44 && y > 56 + wave && y < 90 + wave)
             return (x / 6 + y / 6) % 2 == 0 ? new Color32(200, 30, 40, 255) : new Color32(240, 220, 200, 255);
         return new Color32(0, 0, 0, 0);
+    });
+
+    static Texture2D StoneTexture() => Paint("Stone", 32, 32, (x, y) =>
+    {
+        bool joint = y % 8 == 0 || (x + (y / 8 % 2) * 8) % 16 == 0;
+        return joint ? new Color32(120, 112, 100, 255) : new Color32((byte)(196 - (x * 7 + y * 3) % 20), 186, 168, 255);
     });
 
     static Texture2D MarkerTexture() => Paint("Marker", 64, 64, (x, y) =>

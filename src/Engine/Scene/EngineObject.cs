@@ -21,6 +21,9 @@ public abstract partial class EngineObject
         InstanceId = Interlocked.Increment(ref nextInstanceId);
     }
 
+    /// <summary>True once a destroy has been requested for the end of this frame and has not happened yet.</summary>
+    public bool IsDestroyPending => destroyQueued && !destroyed;
+
     /// <summary>Unique, growing with creation order; also fixes the order in which behaviours run.</summary>
     public long InstanceId { get; }
 

@@ -72,10 +72,16 @@ public static partial class Common
             TraverseDoFunc(t.GetChild(i).GameObject, func);
     }
 
-    /// <summary>The text as a number (invariant culture: digits, sign, "." and an exponent); NaN when it is not one.</summary>
+    /// <summary>
+    /// The text as a number (invariant culture: digits, sign, "." and an exponent); NaN when it is not one.
+    /// A text without digits is never a number, so the names of infinity give NaN as well.
+    /// </summary>
     [ScriptVisible]
     public static double ToNumber(string? text) =>
-        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : double.NaN;
+        text is not null && text.AsSpan().IndexOfAnyInRange('0', '9') >= 0 &&
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
+            ? d
+            : double.NaN;
 
     [ScriptVisible]
     public static bool IsNaN(double value) => double.IsNaN(value);

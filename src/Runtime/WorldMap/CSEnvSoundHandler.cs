@@ -1,5 +1,6 @@
 using Varn.Engine;
 using Varn.Lua;
+using Varn.Runtime.Core;
 
 namespace Varn.Runtime.WorldMap;
 
@@ -53,8 +54,10 @@ public class CSEnvSoundHandler : Behaviour
     [ScriptHidden]
     public void UnRegisterSelf() => m_isRegistered = false;
 
+    // A handler on a pooled object follows spawning instead of starting.
     protected override void Start()
     {
+        if (GetComponent<ObjectPoolItem>() is not null) m_isPoolItem = true;
         if (!m_isPoolItem) RegisterSelf();
     }
 

@@ -18,36 +18,47 @@ namespace Varn.Runtime.WorldMap;
 public static class CSInputMgr
 {
     /// <summary>Pixels a finger may wander on either axis before its first move is reported.</summary>
+    [ScriptHidden]
     public const int MIN_MOVE_START_DIST = 10;
 
     /// <summary>A touch began and has not ended.</summary>
+    [ScriptHidden]
     public static bool isTouching;
 
     /// <summary>A move was reported in this touch.</summary>
+    [ScriptHidden]
     public static bool isMoving;
 
     /// <summary>Pixel position of the touch start or of the last reported move.</summary>
+    [ScriptHidden]
     public static int lastTouchX, lastTouchY;
 
     /// <summary>A two-finger pinch is running.</summary>
+    [ScriptHidden]
     public static bool isTwoTouchZooming;
 
     /// <summary>Finger distance in pixels when the pinch began.</summary>
+    [ScriptHidden]
     public static float firstTwoTouchDist;
 
     /// <summary>Finger distance of the last reported pinch step.</summary>
+    [ScriptHidden]
     public static float lastTowTouchDist;
 
     /// <summary>The background panel saw a pointer down or up since the last poll.</summary>
+    [ScriptHidden]
     public static bool IsBgActived;
 
     /// <summary>Touch counts of the last three frames, newest first.</summary>
+    [ScriptHidden]
     public static readonly int[] Inputcountpre = new int[3];
 
     /// <summary>The last UI test found the selected object inside an ignored panel.</summary>
+    [ScriptHidden]
     public static bool s_ignoreUITouched;
 
     /// <summary>Name of the object picked by the last 3D touch start; empty when none.</summary>
+    [ScriptHidden]
     public static string s_touch3DObjectId = "";
 
     /// <summary>Names of UI panels over which a touch does not count as a UI touch.</summary>

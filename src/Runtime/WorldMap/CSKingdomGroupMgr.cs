@@ -6,12 +6,11 @@ namespace Varn.Runtime.WorldMap;
 /// Converts between server positions (within a kingdom, with its key) and local positions of the one
 /// continuous world map on which several kingdoms lie side by side. The scripts give the grid of kingdom
 /// keys, the size of a kingdom cell, the world bounds and the world origin of each kingdom.
+/// The scripts see the five operations only.
 /// </summary>
-[ScriptVisible]
 public static class CSKingdomGroupMgr
 {
     /// <summary>A pair of doubles.</summary>
-    [ScriptVisible]
     public sealed class Vector2d
     {
         public double x;
@@ -46,6 +45,7 @@ public static class CSKingdomGroupMgr
     public static readonly Dictionary<int, Vector2d> m_kingdomOffsets = new();
 
     /// <summary>Builds the key grid from a table of rows (1-based), each a table of keys by column (1-based).</summary>
+    [ScriptVisible]
     public static void InitKindomKeyMap(LuaTable keyMap)
     {
         ArgumentNullException.ThrowIfNull(keyMap);
@@ -64,6 +64,7 @@ public static class CSKingdomGroupMgr
     }
 
     /// <summary>The cell size and the world bounds.</summary>
+    [ScriptVisible]
     public static void SetSize(double width, double height, double minX, double maxX, double minY, double maxY)
     {
         m_width = width;
@@ -75,6 +76,7 @@ public static class CSKingdomGroupMgr
     }
 
     /// <summary>Fills the offsets, then the position offsets, from tables of key → { x = .., y = .. }.</summary>
+    [ScriptVisible]
     public static void Init(LuaTable offsets, LuaTable posOffsets)
     {
         ArgumentNullException.ThrowIfNull(offsets);
@@ -96,6 +98,7 @@ public static class CSKingdomGroupMgr
     }
 
     /// <summary>The local position of a server position in the given kingdom.</summary>
+    [ScriptVisible]
     public static void ServerToLocalPos(double x, double y, int kingdomKey, out double localX, out double localY)
     {
         Vector2d offset = PosOffset(kingdomKey);
@@ -104,6 +107,7 @@ public static class CSKingdomGroupMgr
     }
 
     /// <summary>The server position and kingdom of a local position, clamped into the world bounds first.</summary>
+    [ScriptVisible]
     public static void LocalToServerPos(double x, double y, out double serverX, out double serverY, out int kingdomKey)
     {
         x = Math.Min(Math.Max(x, m_minX), m_maxX);

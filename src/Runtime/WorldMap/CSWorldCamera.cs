@@ -22,7 +22,7 @@ public sealed class CSWorldCamera : Behaviour
     public static Camera? camera
     {
         get => s_camera is { IsDestroyed: false } ? s_camera : null;
-        set => s_camera = value;
+        private set => s_camera = value;
     }
 
     /// <summary>Frame rate at rest, while touching, and while touching on ultra-high devices.</summary>

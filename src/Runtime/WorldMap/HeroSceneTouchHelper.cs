@@ -12,6 +12,7 @@ public sealed class HeroSceneTouchHelper : Behaviour
     public Camera? m_heroSceneCamera;
 
     /// <summary>The collider name whose hits are flattened onto the plane z = 0.</summary>
+    [ScriptHidden]
     public const string HeroColliderName = "heroClider";
 
     /// <summary>

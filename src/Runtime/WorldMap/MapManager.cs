@@ -3,9 +3,8 @@ using Varn.Engine;
 namespace Varn.Runtime.WorldMap;
 
 /// <summary>
-/// The world map's streaming driver: once per frame the camera component hands it the estimated view centre.
-/// This first form only records the centre; the tile data, the piece grids and the ambient sound are driven
-/// from here once the map streaming is in.
+/// The world map's streaming driver: once per frame the camera component hands it the estimated view centre,
+/// and it drives, in this order, the tile data, the map pieces and the ambient-sound lookup.
 /// </summary>
 public sealed class MapManager
 {
@@ -23,9 +22,15 @@ public sealed class MapManager
     /// <summary>The last view centre passed to <see cref="UpdateViewCenter"/>; (0, 0) at construction.</summary>
     public Vector2 m_current_view_center = Vector2.zero;
 
-    /// <summary>Called once per frame by the camera component with the view centre (x, z).</summary>
+    /// <summary>
+    /// Called once per frame by the camera component with the view centre (ground x, z): stores it, then
+    /// rebuilds the tile records, streams the pieces and updates the ambient sound around it.
+    /// </summary>
     public void UpdateViewCenter(float x, float y)
     {
         m_current_view_center = new Vector2(x, y);
+        MapDataManager.GetInstance().UpdateTile(x, y);
+        MapPieceManager.GetInstance().UpdatePiece(x, y);
+        CSEnvSoundMgrV2.GetInstance().UpdateEnvSound(x, y);
     }
 }

@@ -129,6 +129,8 @@ public class CommonScriptTests
     [InlineData(" 7 ", 7.0)]
     [InlineData("1,5", double.NaN)]
     [InlineData("abc", double.NaN)]
+    [InlineData("Infinity", double.NaN)]
+    [InlineData("-Infinity", double.NaN)]
     [InlineData("", double.NaN)]
     [InlineData(null, double.NaN)]
     public void ToNumber_ParsesWithTheInvariantCulture_WhateverTheCurrentOne(string? text, double expected)

@@ -15,6 +15,7 @@ public class EventDispatherTests
     [InlineData("A adds D", "ABCD", "ABCD")]
     [InlineData("B throws", "ABC", "ABC")]
     [InlineData("A adds A again", "ABC", "ABC")]
+    [InlineData("B removes and adds itself", "ABC", "ACB")]
     public void Dispath_CallsEveryHandlerPresentAndNotRemovedBeforeItsTurnOnce(string scenario, string firstPass, string secondPass)
     {
         using var log = new LogCapture();
@@ -37,6 +38,7 @@ public class EventDispatherTests
             calls.Add('B');
             if (scenario == "B removes itself" && once) { once = false; d.RemoveHandler(b); }
             if (scenario == "B removes A" && once) { once = false; d.RemoveHandler(a); }
+            if (scenario == "B removes and adds itself" && once) { once = false; d.RemoveHandler(b); d.AddHandler(b); }
             if (scenario == "B throws") throw new InvalidOperationException("handler boom");
         };
         c = () =>

@@ -5,7 +5,8 @@ using Varn.Runtime.Tests.Geometry;
 
 namespace Varn.Runtime.Tests.Lod;
 
-/// <summary>The LOD demo script against the real binding: a zoom moves the camera, pushes levels and reports them.</summary>
+/// <summary>The LOD demo script against the real binding: it hands the camera its thresholds, counts the
+/// auto-zoom events and reports distance, level and piece width on a status line.</summary>
 public class DemoLodScriptTests : SceneFixture
 {
     private static string DemoPath()
@@ -19,36 +20,42 @@ public class DemoLodScriptTests : SceneFixture
     }
 
     [Fact]
-    public void Zooming_changes_the_distance_the_scaled_objects_and_the_status_line()
+    public void The_demo_gives_the_thresholds_counts_auto_zooms_and_reports_the_level()
     {
-        var cam = MainCamera;
-        cam.Transform.Position = new Vector3(0f, 9f, -14f);
-        cam.Transform.Rotation = Quaternion.Euler(30f, 0f, 0f);
-        var lodCamera = cam.GameObject.AddComponent<LodCamera>();
-        lodCamera.m_map_piece_width_curve = AnimationCurve.Linear(0f, 40f, 3000f, 100f);
+        var lodCamera = MainCamera.GameObject.AddComponent<LodCamera>();
         var tower = new GameObject("tower").AddComponent<LodAutoScale>();
-        tower.m_scale_curve = AnimationCurve.Linear(0f, 0f, 1000f, 10f);
         var host = StartScripts($$"""
             lines = {}
-            function ShowStatusLine(text) lines[#lines + 1] = text end
+            function SetStatusLine(key, text) lines[#lines + 1] = key .. "|" .. text end
             DemoLod = dofile([[{{DemoPath()}}]])
             """);
         Player.Run(1);
 
         host.State.DoString("DemoLod.Start()");
-        Assert.Equal([300f, 600f, 1200f, 2400f], lodCamera.m_lod_array);
-        float before = Common.GetLodDistance();
-        Assert.Equal(Fov * 9f, before, 2);                       // the camera stays where the scene put it
-        Assert.Equal(before / 100f, tower.Transform.LocalScale.x, 3);
+        float[] thresholds;
+        using (var table = host.State.GetTable("DemoLod.thresholds")!)
+        {
+            thresholds = new float[table.Length];
+            for (int i = 0; i < thresholds.Length; i++) thresholds[i] = (float)table.GetNumber(i + 1);
+        }
+        Assert.True(thresholds.Length >= 3);
+        Assert.Equal(thresholds, lodCamera.m_lod_array!);
 
-        host.State.DoString("OnTouchZoomed(640, 360, 2)");       // a pinch outwards doubles the distance
-        float after = Common.GetLodDistance();
-        Assert.Equal(2f * before, after, 0);
-        Assert.Equal(after / 100f, tower.Transform.LocalScale.x, 2);
+        float top = thresholds[2] * 1.5f;
+        lodCamera.m_map_piece_width_curve = AnimationCurve.Linear(0f, 40f, top, 100f);
+        tower.m_scale_curve = AnimationCurve.Linear(0f, 0f, top, 10f);
+        float dxf = (thresholds[1] + thresholds[2]) / 2f;           // level 1 → level 2
+        SetDistance(dxf, (thresholds[0] + thresholds[1]) / 2f);
+        LodManager.GetInstance().UpdateLod();
+
+        Assert.Equal(1.0, host.State.GetTable("DemoLod")!.GetNumber("autoZooms"));
+        Assert.Equal(10f * dxf / top, tower.Transform.LocalScale.x, 3);
 
         host.State.DoString("DemoLod.Update(16)");
+        host.State.DoString("DemoLod.Update(16)");                 // same distance: nothing new to show
         using var lines = host.State.GetTable("lines")!;
-        string last = lines.GetString(lines.Length)!;
-        Assert.Equal($"LOD dxf {after:0}  level {lodCamera.GetLodLevelByDxf(after)}  piece width {lodCamera.GetMapPieceWidth():0.0}", last);
+        Assert.Equal(1, lines.Length);
+        Assert.Equal($"lod|LOD dxf {Common.GetLodDistance():0}  level 2  piece width {LodCamera.ToPieceWidth(lodCamera.GetMapPieceWidth())}",
+            lines.GetString(1));
     }
 }

@@ -111,14 +111,17 @@ public class ObjectPoolTests : ResourceFixture
         Assert.True(inUse.IsDestroyed);
     }
 
-    [Fact]
-    public void An_instance_destroyed_while_parked_is_never_handed_out()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // destroyed at the end of the frame: still pending when the next request comes
+    public void An_instance_destroyed_while_parked_is_never_handed_out(bool immediately)
     {
         Pooled("p", "p", (2, 2, 2));
         GameObject a = ResourceMgr.Instantiate("p")!, b = ResourceMgr.Instantiate("p")!;
         ResourceMgr.Destroy(a);
         ResourceMgr.Destroy(b);
-        EngineObject.DestroyImmediate(b);
+        if (immediately) EngineObject.DestroyImmediate(b);
+        else EngineObject.Destroy(b);
         GameObject next = ResourceMgr.Instantiate("p")!;
         Assert.Same(a, next);
         GameObject fresh = ResourceMgr.Instantiate("p")!; // b no longer counts against the cap of 2

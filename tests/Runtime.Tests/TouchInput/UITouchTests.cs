@@ -196,18 +196,20 @@ public sealed class UITouchTests : TouchFixture
         CSInputMgr.InitTouchBg("ui/no_such_touch_bg");
         Assert.Same(first, CSInputHandler.Instance);
 
-        // The scripts ask during their touch handlers, which run inside the poll.
+        // The scripts ask during their touch handlers, which run inside the poll. The background's own image
+        // lies under the pointer, so only the background's mark keeps the press from counting as over UI.
         State.DoString("""
             seen = {}
-            OnTouchBegan = function(x, y) seen[#seen + 1] = tostring(CSInputMgr.IsTouchedUI()) .. tostring(CSInputMgr.IsBgActived) end
+            OnTouchBegan = function(x, y) seen[#seen + 1] = tostring(CSInputMgr.IsTouchedUI()) end
             OnTouchEnded = OnTouchBegan
             """);
         Source.Tap(new Vector2(300, 300));
         Play();
 
         using LuaTable seen = State.GetTable("seen")!;
-        Assert.Equal(new[] { "falsetrue", "falsetrue" }, new[] { seen.GetString(1), seen.GetString(2) });
+        Assert.Equal(new[] { "false", "false" }, new[] { seen.GetString(1), seen.GetString(2) });
         Assert.False(CSInputMgr.IsBgActived);
+        Assert.True(CSInputMgr.IsTouchedUI()); // unmarked, the background's image counts
 
         // Over a UI element in front of the background the pointer is over UI.
         FullScreen("Window");
@@ -215,7 +217,7 @@ public sealed class UITouchTests : TouchFixture
         Source.Tap(new Vector2(300, 300));
         Play();
         using LuaTable seen2 = State.GetTable("seen")!;
-        Assert.Equal("truefalse", seen2.GetString(1));
+        Assert.Equal("true", seen2.GetString(1));
     }
 }
 

@@ -50,7 +50,7 @@ public sealed class AssetBundleMgr
         return map;
     }
 
-    /// <summary>Writes a map in the dictionary format to "bundle_dict.bytes" in <see cref="bundle_dict_path"/> (tooling).</summary>
+    /// <summary>Writes a map in the dictionary format to "bundle_dict.bytes" in <see cref="bundle_dict_path"/> (tooling); bundle names lower-cased.</summary>
     public void SaveBundleDict(Dictionary<string, string> dict) =>
         Save(Path.Combine(bundle_dict_path, bundle_dict_file_full_name), dict);
 
@@ -58,10 +58,11 @@ public sealed class AssetBundleMgr
     public void SaveOperationalBundleDict(Dictionary<string, string> dict) =>
         Save(Path.Combine(operational_bundle_dict_path, operational_bundle_dict_file_full_name), dict);
 
+    /// <summary>Writes the records; bundle names are written lower-cased, asset names as they are.</summary>
     private static void Save(string file, Dictionary<string, string> dict)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, BundleDictText.Write(dict));
+        File.WriteAllText(file, BundleDictText.Write(dict.Select(e => new KeyValuePair<string, string>(e.Key, e.Value.ToLowerInvariant()))));
     }
 
     private static string ReadDictText(string name)

@@ -45,9 +45,9 @@ public sealed class ObjectPool
         while (m_pool.Count > 0)
         {
             GameObject parked = m_pool.Pop();
-            if (parked.IsDestroyed)
+            if (parked.IsDestroyed || parked.IsDestroyPending)
             {
-                // destroyed while parked: it is gone, so it no longer counts against the cap
+                // destroyed (or about to be) while parked: it is gone, so it no longer counts against the cap
                 if (m_spawn_number > 0) m_spawn_number--;
                 continue;
             }

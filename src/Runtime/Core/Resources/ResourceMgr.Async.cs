@@ -166,12 +166,15 @@ public partial class ResourceMgr
         }
     }
 
-    /// <summary>Makes the instance of a request (none when its load failed) and reports it; the request has left its queue.</summary>
+    /// <summary>
+    /// Makes the instance of a request and reports it; the request has left its queue. A template that failed to load,
+    /// or that was unloaded (its bundle unloaded) while the request waited, is answered with no instance.
+    /// </summary>
     private static void Answer(in InstantiateAsyncRequest req)
     {
         try
         {
-            GameObject? instance = req.obj is null ? null : Instantiate(req.obj);
+            GameObject? instance = req.obj is { IsDestroyed: false } template ? Instantiate(template) : null;
             req.m_callback?.Invoke(instance, req.m_callback_obj);
         }
         catch (Exception e)
@@ -202,7 +205,10 @@ public partial class ResourceMgr
         Complete(req, Loaded(path, load.Asset));
     }
 
-    /// <summary>Caches a freshly loaded asset (first load wins); reports a missing one.</summary>
+    /// <summary>
+    /// Enters a freshly loaded asset in the cache unless the path is cached already (that entry stays as it is);
+    /// reports a missing one. The waiting callbacks get the asset that was loaded.
+    /// </summary>
     private static EngineObject? Loaded(string path, EngineObject? asset)
     {
         if (asset is null)
@@ -211,9 +217,11 @@ public partial class ResourceMgr
             Common.LogError("ResourceMgr - DoLoadNext - name = " + path);
             return null;
         }
-        if (TryGetCached(path, out EngineObject? cached)) return cached;
-        SetPoolName(asset, path);
-        Cache(path, asset);
+        if (!m_resource_dict.TryGetValue(path, out AssetItem held) || held.m_asset_obj is not { IsDestroyed: false })
+        {
+            SetPoolName(asset, path);
+            Cache(path, asset);
+        }
         return asset;
     }
 
