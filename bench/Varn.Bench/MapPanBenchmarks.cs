@@ -148,16 +148,16 @@ public sealed class MapPanScenario
     public static long Percentile(ReadOnlySpan<long> sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
-    /// <summary>"frames n: p50 … ms, p99 … ms, max … ms, mean … ms" for the given frame times (sorted in place).</summary>
+    /// <summary>"frames n: p50 … µs, p99 … µs, max … µs, mean … µs" for the given frame times (sorted in place).</summary>
     public static string Summary(Span<long> ticks)
     {
         if (ticks.IsEmpty) return "no frames recorded";
         ticks.Sort();
-        double ms = 1000.0 / Stopwatch.Frequency;
+        double us = 1e6 / Stopwatch.Frequency;
         double sum = 0;
         foreach (long t in ticks) sum += t;
-        return $"frames {ticks.Length}: p50 {Percentile(ticks, 0.50) * ms:F3} ms, p99 {Percentile(ticks, 0.99) * ms:F3} ms, " +
-               $"max {ticks[^1] * ms:F3} ms, mean {sum / ticks.Length * ms:F3} ms";
+        return $"frames {ticks.Length}: p50 {Percentile(ticks, 0.50) * us:F1} µs, p99 {Percentile(ticks, 0.99) * us:F1} µs, " +
+               $"max {ticks[^1] * us:F1} µs, mean {sum / ticks.Length * us:F1} µs";
     }
 }
 
@@ -203,9 +203,8 @@ public sealed class PumpedLoader : IMapPieceLoader
 
 /// <summary>
 /// One scripted pan (1,200 frames, there and back across forty pieces) with streaming on; the mean is the whole
-/// pan. Every frame of every measured pan is timed, and the cleanup prints the frame-time p50 and p99 (the first
-/// pans, run while the benchmark warms up, included). `--pan` in the bench program prints the same for a fixed
-/// number of pans without the harness.
+/// pan. Every frame is timed, and the cleanup prints the frame-time p50 and p99 of the last 400 pans run.
+/// `--pan` in the bench program prints the same for a fixed number of pans without the harness.
 /// </summary>
 [MemoryDiagnoser]
 public class MapPanBenchmarks
@@ -226,16 +225,18 @@ public class MapPanBenchmarks
     [Benchmark(Description = "scripted pan, 1,200 frames with streaming")]
     public void Pan()
     {
-        Span<long> into = pans < MaxRecordedPans ? ticks.AsSpan(pans * MapPanScenario.FramesPerPan, MapPanScenario.FramesPerPan) : Span<long>.Empty;
-        scenario.RunPan(into);
-        if (!into.IsEmpty) pans++;
+        // the last MaxRecordedPans pans are kept, so the summary is of the measured ones rather than the warm-up
+        int slot = pans % MaxRecordedPans;
+        scenario.RunPan(ticks.AsSpan(slot * MapPanScenario.FramesPerPan, MapPanScenario.FramesPerPan));
+        pans++;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// map pan frame times over {pans} pans, {scenario.Loader.Answered} objects made: " +
-                          MapPanScenario.Summary(ticks.AsSpan(0, pans * MapPanScenario.FramesPerPan)));
+        int kept = Math.Min(pans, MaxRecordedPans);
+        Console.WriteLine($"// map pan frame times over the last {kept} of {pans} pans, {scenario.Loader.Answered} objects made: " +
+                          MapPanScenario.Summary(ticks.AsSpan(0, kept * MapPanScenario.FramesPerPan)));
         scenario.Cleanup();
     }
 }

@@ -51,12 +51,15 @@ function DemoMap.Start()
   MapCityManager.AddCity(c.id, c.x, c.z, c.groveDistance)
 end
 
--- The ground point under the cursor comes from the common terrain helpers when the scripts can see them.
+-- The ground point under the cursor, through the world camera (nil before it has a camera or off the ground).
 local function groundUnderCursor()
-  if Common.GetTerrainHitPos == nil or Input == nil then return nil end
-  local ok, p = pcall(function() return Common.GetTerrainHitPos(Input.mousePosition) end)
-  if ok and p ~= nil and p.x ~= -999 then return p.x, p.z end
-  return nil
+  local w = WorldCameraImpl.GetInstance()
+  local cam = w:GetCamera()
+  if cam == nil then return nil end
+  local m = Input.MousePosition
+  local p = w:GetTouchTerrainPos(cam, m.x, m.y)
+  if p.x == WorldCameraImpl.INVALID_FLOAT_VALUE then return nil end
+  return p.x, p.z
 end
 
 function DemoMap.Update(dt)
