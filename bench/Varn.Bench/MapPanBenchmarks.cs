@@ -9,12 +9,13 @@ namespace Varn.Bench;
 
 /// <summary>
 /// A scripted pan across the world map, headless, with streaming on: a 30 × 30 tile block of one template
-/// (four ground planes, a grove and eight other objects per tile), a world camera carrying
+/// (four ground planes, a grove of three and eight other objects per tile), a world camera carrying
 /// <see cref="CSWorldCamera"/> that hands its view centre to the map streaming every frame, and a loader that
 /// answers up to <see cref="AnswersPerFrame"/> instantiation requests per frame, oldest first, each with an
-/// object carrying a mesh and its renderer. The pan runs there
-/// and back over ten tiles (forty pieces) at 180 units a second, so it ends where it started and every run is the
-/// same. Each frame is timed from the loader's answers to the end of the engine frame.
+/// object carrying a mesh and its renderer. The camera is moved frame by frame (a move through
+/// <see cref="WorldCameraImpl.ViewTerrainPos"/> holds the streaming back until it ends), there and back over ten
+/// tiles (forty pieces) at 180 units a second, so the pan ends where it started and every run is the same. Each
+/// frame is timed from the loader's answers to the end of the engine frame.
 /// </summary>
 public sealed class MapPanScenario
 {

@@ -35,14 +35,18 @@ public class CachedLoadBenchmarks
 }
 
 /// <summary>
-/// Reading an asset-to-bundle dictionary of 50,000 records: the single-pass span reader against splitting the
-/// text with <see cref="string.Split(char[], StringSplitOptions)"/> twice (target: under 10 ms).
+/// Reading an asset-to-bundle dictionary of 50,000 records (400 bundle names): the single-pass span reader
+/// against splitting the text with <see cref="string.Split(char[], StringSplitOptions)"/> twice (target: under
+/// 10 ms). Both fill a new map each time, as the resource manager does; the reader is also measured into one
+/// emptied map kept from call to call, which leaves out the two large arrays a fresh 50,000-entry map needs and
+/// the collections their churn sets off when the read is repeated back to back.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleDictParseBenchmarks
 {
     private const int Records = 50_000;
     private string text = "";
+    private readonly Dictionary<string, string> kept = new(StringComparer.Ordinal);
 
     [GlobalSetup]
     public void Setup()
@@ -59,6 +63,14 @@ public class BundleDictParseBenchmarks
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         BundleDictText.ParseInto(text, map, replace: false);
         return map.Count;
+    }
+
+    [Benchmark]
+    public int SpanReaderIntoKeptMap()
+    {
+        kept.Clear();
+        BundleDictText.ParseInto(text, kept, replace: false);
+        return kept.Count;
     }
 
     [Benchmark(Baseline = true)]
