@@ -8,8 +8,9 @@ namespace Varn.Bench;
 
 /// <summary>
 /// The world camera at rest and under a finger: the per-frame input poll and the camera's script tick with
-/// nothing moving (steady state: must not allocate), and one drag step (terrain pick, placement and its two
-/// script reports). One invocation runs 1,000 frames or steps.
+/// nothing moving (steady state: must not allocate), one drag step (terrain pick, placement and its two
+/// script reports) and one tick of a fling glide (a new flick starts whenever the glide ends). None of them
+/// may allocate. One invocation runs 1,000 frames or steps.
 /// </summary>
 [MemoryDiagnoser]
 public class CameraBenchmarks
@@ -55,6 +56,11 @@ public class CameraBenchmarks
         _camera.Init();
         // Past the stop report and the settle window.
         for (int i = 0; i < 200; i++) IdleFrame();
+        // The flick of the fling benchmark must really glide.
+        Flick();
+        if (_camera.ReleaseTimeStamp == 0) throw new InvalidOperationException("the flick gave no fling");
+        while (_camera.ReleaseTimeStamp != 0) IdleFrame();
+        for (int i = 0; i < 200; i++) IdleFrame();
     }
 
     private void IdleFrame()
@@ -80,6 +86,30 @@ public class CameraBenchmarks
             _camera.OnTouchMoved(_dragX, 360f);
         }
         _camera.OnTouchEnded(_dragX, 360f);
+    }
+
+    [Benchmark(OperationsPerInvoke = PerInvoke, Description = "fling tick (glide, place, two reports)")]
+    public void FlingTick()
+    {
+        for (int i = 0; i < PerInvoke; i++)
+        {
+            // A new quick flick whenever the last glide has ended (about one in a hundred ticks).
+            if (_camera.ReleaseTimeStamp == 0) Flick();
+            _player.Clock.Advance(1.0 / 60.0);
+            _camera.Update(16.7f);
+        }
+    }
+
+    private void Flick()
+    {
+        _camera.OnTouchBegan(640f, 360f);
+        for (int s = 1; s <= 3; s++)
+        {
+            _player.Clock.Advance(0.01);
+            _camera.OnTouchMoved(640f + 20f * s, 360f);
+        }
+        _player.Clock.Advance(0.01);
+        _camera.OnTouchEnded(700f, 360f);
     }
 
     [GlobalCleanup]

@@ -144,6 +144,30 @@ public sealed partial class LuaState
         }
     }
 
+    /// <summary>
+    /// True when the value at a dotted path is a table, false when its last segment is absent; like
+    /// <see cref="GetTable"/> without making a reference (for checks on every frame).
+    /// </summary>
+    public bool HasTable(string path)
+    {
+        nint L = Host.Enter();
+        int top = lua_gettop(L);
+        try
+        {
+            PushPath(L, path, top);
+            return lua_type(L, -1) switch
+            {
+                LUA_TNIL => false,
+                LUA_TTABLE => true,
+                int t => throw NotA(path, t, "a table"),
+            };
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     public LuaTable NewTable()
     {
         nint L = Host.Enter();

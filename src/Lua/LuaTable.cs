@@ -197,6 +197,545 @@ public sealed class LuaTable : LuaReference, IEnumerable<KeyValuePair<LuaValue, 
         finally { lua_settop(L, top); }
     }
 
+    // ---- calls of functions held in fields, resolved at every call (no LuaFunction is made) ----
+
+    /// <summary>
+    /// After <see cref="ScriptHost.BeginCall"/>: pushes the function in field <paramref name="key"/> at top+2,
+    /// followed by this table when <paramref name="self"/>. False when the field is nil; a value of another
+    /// type raises <see cref="LuaTypeException"/>.
+    /// </summary>
+    private bool PushFieldFunction(nint L, string key, int top, bool self)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Push(L);
+        lua_pushstring(L, key);
+        Host.CheckHelper(L, top, VarnNative.varnlua_gettable(L, top + 2));
+        int t = lua_type(L, top + 3);
+        if (t == LUA_TNIL)
+            return false;
+        if (t != LUA_TFUNCTION)
+            throw new LuaTypeException($"field '{key}' is a {TypeName(t)}, not a function");
+        if (self)
+            lua_insert(L, top + 2);
+        else
+            lua_remove(L, top + 2);
+        return true;
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 0 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField(string key)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Host.EndCall(L, top, 0, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 0 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult>(string key, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Host.EndCall(L, top, 0, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 1 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField<T1>(string key, T1 a1)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Host.EndCall(L, top, 1, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 1 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult, T1>(string key, T1 a1, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Host.EndCall(L, top, 1, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 2 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField<T1, T2>(string key, T1 a1, T2 a2)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Host.EndCall(L, top, 2, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 2 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult, T1, T2>(string key, T1 a1, T2 a2, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Host.EndCall(L, top, 2, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 3 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField<T1, T2, T3>(string key, T1 a1, T2 a2, T3 a3)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Host.EndCall(L, top, 3, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 3 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult, T1, T2, T3>(string key, T1 a1, T2 a2, T3 a3, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Host.EndCall(L, top, 3, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 4 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField<T1, T2, T3, T4>(string key, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Host.EndCall(L, top, 4, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 4 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult, T1, T2, T3, T4>(string key, T1 a1, T2 a2, T3 a3, T4 a4, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Host.EndCall(L, top, 4, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 5 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField<T1, T2, T3, T4, T5>(string key, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Marshal<T5>.Push(Host, L, a5);
+            Host.EndCall(L, top, 5, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 5 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult, T1, T2, T3, T4, T5>(string key, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Marshal<T5>.Push(Host, L, a5);
+            Host.EndCall(L, top, 5, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 6 argument(s) (no self), discarding results; false when the field is nil.</summary>
+    public bool InvokeField<T1, T2, T3, T4, T5, T6>(string key, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Marshal<T5>.Push(Host, L, a5);
+            Marshal<T6>.Push(Host, L, a6);
+            Host.EndCall(L, top, 6, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Calls the function in field <paramref name="key"/> with 6 argument(s) (no self) and converts its first result; false when the field is nil.</summary>
+    public bool CallField<TResult, T1, T2, T3, T4, T5, T6>(string key, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, T6 a6, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: false))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Marshal<T5>.Push(Host, L, a5);
+            Marshal<T6>.Push(Host, L, a6);
+            Host.EndCall(L, top, 6, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 0 argument(s) after the table, discarding results; false when the field is nil.</summary>
+    public bool InvokeMethod(string key)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+                return false;
+            Host.EndCall(L, top, 1, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 0 argument(s) after the table, converting its first result; false when the field is nil.</summary>
+    public bool CallMethod<TResult>(string key, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+            {
+                result = default!;
+                return false;
+            }
+            Host.EndCall(L, top, 1, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 1 argument(s) after the table, discarding results; false when the field is nil.</summary>
+    public bool InvokeMethod<T1>(string key, T1 a1)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Host.EndCall(L, top, 2, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 1 argument(s) after the table, converting its first result; false when the field is nil.</summary>
+    public bool CallMethod<TResult, T1>(string key, T1 a1, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Host.EndCall(L, top, 2, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 2 argument(s) after the table, discarding results; false when the field is nil.</summary>
+    public bool InvokeMethod<T1, T2>(string key, T1 a1, T2 a2)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Host.EndCall(L, top, 3, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 2 argument(s) after the table, converting its first result; false when the field is nil.</summary>
+    public bool CallMethod<TResult, T1, T2>(string key, T1 a1, T2 a2, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Host.EndCall(L, top, 3, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 3 argument(s) after the table, discarding results; false when the field is nil.</summary>
+    public bool InvokeMethod<T1, T2, T3>(string key, T1 a1, T2 a2, T3 a3)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Host.EndCall(L, top, 4, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 3 argument(s) after the table, converting its first result; false when the field is nil.</summary>
+    public bool CallMethod<TResult, T1, T2, T3>(string key, T1 a1, T2 a2, T3 a3, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Host.EndCall(L, top, 4, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 4 argument(s) after the table, discarding results; false when the field is nil.</summary>
+    public bool InvokeMethod<T1, T2, T3, T4>(string key, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Host.EndCall(L, top, 5, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 4 argument(s) after the table, converting its first result; false when the field is nil.</summary>
+    public bool CallMethod<TResult, T1, T2, T3, T4>(string key, T1 a1, T2 a2, T3 a3, T4 a4, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Host.EndCall(L, top, 5, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 5 argument(s) after the table, discarding results; false when the field is nil.</summary>
+    public bool InvokeMethod<T1, T2, T3, T4, T5>(string key, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+                return false;
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Marshal<T5>.Push(Host, L, a5);
+            Host.EndCall(L, top, 6, 0);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The method call <c>table:key(...)</c> with 5 argument(s) after the table, converting its first result; false when the field is nil.</summary>
+    public bool CallMethod<TResult, T1, T2, T3, T4, T5>(string key, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5, out TResult result)
+    {
+        nint L = Begin();
+        int top = ScriptHost.BeginCall(L);
+        try
+        {
+            if (!PushFieldFunction(L, key, top, self: true))
+            {
+                result = default!;
+                return false;
+            }
+            Marshal<T1>.Push(Host, L, a1);
+            Marshal<T2>.Push(Host, L, a2);
+            Marshal<T3>.Push(Host, L, a3);
+            Marshal<T4>.Push(Host, L, a4);
+            Marshal<T5>.Push(Host, L, a5);
+            Host.EndCall(L, top, 6, 1);
+            result = Marshal<TResult>.ReadResult(Host, L, top + 2);
+            return true;
+        }
+        finally { lua_settop(L, top); }
+    }
+
     // ---- iteration in lua_next order ----
 
     public Enumerator GetEnumerator() => new(this);

@@ -247,8 +247,7 @@ public sealed partial class WorldCameraImpl
     {
         LuaState? state = CurrentState();
         if (state is null) return;
-        using LuaFunction? fn = state.GetFunction(ClickedPath);
-        fn?.Invoke(WorldMgr(), c.x, c.z, x, y);
+        state.InvokePath(ClickedPath, WorldMgr(), c.x, c.z, x, y);
     }
 
     private static Button? SelectedButton()

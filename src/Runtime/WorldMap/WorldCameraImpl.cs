@@ -586,10 +586,8 @@ public sealed partial class WorldCameraImpl
     private static bool ReportViewChanged(LuaState state, float x, float z, float dxf, float px, float pz, out float result)
     {
         result = 0f;
-        LuaTable? wm = WorldMgr();
-        using LuaFunction? fn = state.GetFunction(ViewChangedPath);
-        if (fn is null) return false;
-        result = (float)fn.Call<double, LuaTable?, float, float, float, float, float>(wm, x, z, dxf, px, pz);
+        if (!state.CallPath(ViewChangedPath, WorldMgr(), x, z, dxf, px, pz, out double r)) return false;
+        result = (float)r;
         return true;
     }
 
@@ -598,8 +596,7 @@ public sealed partial class WorldCameraImpl
     {
         LuaTable? wm = WorldMgr();
         if (wm is null) return false;
-        using LuaFunction? fn = wm.GetFunction("IsEntered");
-        return fn is not null && fn.Call<bool>();
+        return wm.CallField("IsEntered", out bool entered) && entered;
     }
 
     /// <summary>"CommonMsgBox.HasMsg" read as a script truth value; false when it does not exist.</summary>
@@ -607,10 +604,7 @@ public sealed partial class WorldCameraImpl
     {
         LuaState? state = CurrentState();
         if (state is null) return false;
-        using (LuaTable? box = state.GetTable("CommonMsgBox"))
-        {
-            if (box is null) return false;
-        }
+        if (!state.HasTable("CommonMsgBox")) return false;
         return state.CallPath(HasMsgPath, out LuaValue v) && Common.CastLuaBool(v);
     }
 
