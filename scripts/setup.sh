@@ -10,6 +10,7 @@ PACKAGES=(
   "fonts-dejavu-core:/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"
   "liblua5.1-0-dev:/usr/include/lua5.1/lua.h"
   "gcc:/usr/bin/gcc"
+  "make:/usr/bin/make"
   "libc6-dev:/usr/include/stdio.h"
   "libgl1-mesa-dri:"
   "libglx-mesa0:"
