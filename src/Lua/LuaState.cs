@@ -103,40 +103,25 @@ public sealed partial class LuaState
     }
 
     /// <summary>The function at a dotted path, or null when the last segment is absent.</summary>
-    public LuaFunction? GetFunction(string path)
-    {
-        nint L = Host.Enter();
-        int top = lua_gettop(L);
-        try
-        {
-            PushPath(L, path, top);
-            return lua_type(L, -1) switch
-            {
-                LUA_TNIL => null,
-                LUA_TFUNCTION => new LuaFunction(Host, L, -1),
-                int t => throw NotA(path, t, "a function"),
-            };
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
+    public LuaFunction? GetFunction(string path) =>
+        GetReference(path, LUA_TFUNCTION, "a function", static (host, L) => new LuaFunction(host, L, -1));
 
     /// <summary>The table at a dotted path, or null when the last segment is absent.</summary>
-    public LuaTable? GetTable(string path)
+    public LuaTable? GetTable(string path) =>
+        GetReference(path, LUA_TTABLE, "a table", static (host, L) => new LuaTable(host, L, -1));
+
+    /// <summary>A reference to the value of one Lua type at a dotted path; null when the last segment is absent.</summary>
+    private T? GetReference<T>(string path, int luaType, string what, Func<ScriptHost, nint, T> make) where T : class
     {
         nint L = Host.Enter();
         int top = lua_gettop(L);
         try
         {
             PushPath(L, path, top);
-            return lua_type(L, -1) switch
-            {
-                LUA_TNIL => null,
-                LUA_TTABLE => new LuaTable(Host, L, -1),
-                int t => throw NotA(path, t, "a table"),
-            };
+            int t = lua_type(L, -1);
+            if (t == LUA_TNIL) return null;
+            if (t != luaType) throw NotA(path, t, what);
+            return make(Host, L);
         }
         finally
         {
