@@ -72,6 +72,8 @@ public static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition] public static partial void* lua_touserdata(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial void* lua_topointer(nint L, int idx);
     [LibraryImport(Library), SuppressGCTransition] public static partial int lua_getmetatable(nint L, int idx);
+    /// <summary>Pushes upvalue n of the function at funcindex (C closures too); returns its name, or null when there is none.</summary>
+    [LibraryImport(Library)] public static partial byte* lua_getupvalue(nint L, int funcindex, int n);
 
     /// <summary>Converts numbers in place (allocating); prefer <see cref="lua_tolstring_str"/> for known strings.</summary>
     [LibraryImport(Library)] public static partial byte* lua_tolstring(nint L, int idx, out nuint len);
