@@ -15,7 +15,6 @@ namespace Varn.Runtime.WorldMap;
 public sealed partial class WorldCameraImpl
 {
     /// <summary>One row of the zoom table.</summary>
-    [ScriptVisible]
     public sealed class cameraInfoItem
     {
         public string Id = string.Empty;
