@@ -30,6 +30,10 @@ public static class EngineBindings
         typeof(Screen),
         typeof(Input),
         typeof(DebugText),
+        typeof(AudioClip),
+        typeof(AudioSource),
+        typeof(AudioListener),
+        typeof(AudioRolloffMode),
     ];
 
     internal static void RegisterAll()
