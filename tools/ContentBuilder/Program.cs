@@ -10,6 +10,7 @@ IContentGroup[] groups =
     new DemoSharedContent(),
     new DemoFieldContent(),
     new DemoEffectsContent(),
+    new DemoAudioContent(),
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
 ];
