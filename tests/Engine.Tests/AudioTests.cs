@@ -103,6 +103,19 @@ public sealed class AudioTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, new[] { 0f, 0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 1.5f, 0f, 0.5f, 1f })]
+    [InlineData(false, new[] { 0f, 0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 3f, 0f, 0f, 0f })]
+    public void The_last_frame_interpolates_towards_the_first_when_looping_and_holds_otherwise(bool loop, float[] expected)
+    {
+        var s = Source(AudioClip.FromSamples("four", [0f, 1f, 2f, 3f], 1, 24000));
+        s.Loop = loop;
+        s.Play();
+        Frames(1);
+        for (int k = 0; k < expected.Length; k++) Assert.Equal(expected[k], _mix.Left(k), 5);
+        Assert.Equal(loop, s.IsPlaying);
+    }
+
+    [Theory]
     // distance, expected gain: linear from 1 (min 2) down to 0 at the maximum 12
     [InlineData(0.5f, 1f)]
     [InlineData(2f, 1f)]

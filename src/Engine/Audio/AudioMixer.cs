@@ -47,7 +47,15 @@ public static class AudioMixer
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Init() => EngineLoop.ResetPerformed += OnEngineReset;
+    internal static void Init()
+    {
+        EngineLoop.ResetPerformed += OnEngineReset;
+        // A clip that plays is in use, also as a one-shot (which no saved field holds).
+        AssetTracker.CollectingRoots += roots =>
+        {
+            foreach (AudioSource s in Sources) s.CollectPlayingClips(roots);
+        };
+    }
 
     /// <summary>Output frames rendered so far: the clock's unscaled time × <see cref="SampleRate"/> after each frame's step.</summary>
     public static long RenderedFrames => s_rendered;

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Varn.Engine;
 
 /// <summary>How a 3D source's volume falls with its distance from the listener.</summary>
@@ -211,6 +214,13 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>One-shots playing now.</summary>
     public int OneShotCount => _shotCount;
+
+    internal void CollectPlayingClips(List<EngineObject> into)
+    {
+        if (clip is { IsDestroyed: false } c) into.Add(c);
+        for (int i = 0; i < _shotCount; i++)
+            if (_shots[i].Clip is { IsDestroyed: false } shot) into.Add(shot);
+    }
 
     private void ResetMain()
     {
@@ -432,7 +442,9 @@ public sealed class AudioSource : Behaviour
         _shotCount = w;
     }
 
-    // Mixes one clip voice; returns true when a voice that does not loop has reached the clip's end.
+    // Mixes one clip voice; returns true when a voice that does not loop has reached the clip's end. Runs of
+    // output frames whose source frames all have their successor inside the clip take the fast loop; the last
+    // frame of the clip (whose successor is the first frame, or itself) and the wrap go through the general step.
     private static bool MixClip(AudioClip clip, long step, bool loop, ref long pos, Span<float> acc, int count,
         float gl, float gr, float kl, float kr, float scale)
     {
@@ -441,9 +453,17 @@ public sealed class AudioSource : Behaviour
         int len = clip.Samples;
         if (len == 0) return true;
         long end = (long)len << 32;
-        long p = pos;
+        long inner = (long)(len - 1) << 32; // below this a frame's successor is inside the clip
+        ref float src = ref MemoryMarshal.GetReference(data);
+        ref float dst = ref MemoryMarshal.GetReference(acc);
         const float toFrac = 1f / 4294967296f;
-        for (int i = 0; i < count; i++)
+        gl *= scale;
+        gr *= scale;
+        kl *= scale;
+        kr *= scale;
+        long p = pos;
+        int i = 0;
+        while (i < count)
         {
             if (p >= end)
             {
@@ -454,28 +474,66 @@ public sealed class AudioSource : Behaviour
                 }
                 p %= end;
             }
-            int idx = (int)(p >> 32);
-            float frac = (uint)p * toFrac;
-            int next = idx + 1;
-            if (next >= len) next = loop ? 0 : idx;
-            float l, r;
-            if (channels == 1)
+            if (p < inner)
             {
-                float a = data[idx];
-                l = r = a + (data[next] - a) * frac;
+                long fit = step > 0 ? (inner - 1 - p) / step + 1 : count - i;
+                int run = (int)Math.Min(count - i, fit);
+                int stop = i + run;
+                if (channels == 1)
+                {
+                    for (; i < stop; i++)
+                    {
+                        int idx = (int)(p >> 32);
+                        float a = Unsafe.Add(ref src, idx);
+                        float v = a + (Unsafe.Add(ref src, idx + 1) - a) * ((uint)p * toFrac);
+                        Unsafe.Add(ref dst, 2 * i) += v * gl;
+                        Unsafe.Add(ref dst, 2 * i + 1) += v * gr;
+                        gl += kl;
+                        gr += kr;
+                        p += step;
+                    }
+                }
+                else
+                {
+                    for (; i < stop; i++)
+                    {
+                        int ia = (int)(p >> 32) * channels;
+                        float frac = (uint)p * toFrac;
+                        float a = Unsafe.Add(ref src, ia), b = Unsafe.Add(ref src, ia + 1);
+                        Unsafe.Add(ref dst, 2 * i) += (a + (Unsafe.Add(ref src, ia + channels) - a) * frac) * gl;
+                        Unsafe.Add(ref dst, 2 * i + 1) += (b + (Unsafe.Add(ref src, ia + channels + 1) - b) * frac) * gr;
+                        gl += kl;
+                        gr += kr;
+                        p += step;
+                    }
+                }
+                continue;
             }
-            else
+            // The clip's last frame.
             {
-                int ia = idx * channels, ib = next * channels;
-                float a = data[ia], b = data[ia + 1];
-                l = a + (data[ib] - a) * frac;
-                r = b + (data[ib + 1] - b) * frac;
+                int idx = (int)(p >> 32);
+                float frac = (uint)p * toFrac;
+                int next = loop ? 0 : idx;
+                float l, r;
+                if (channels == 1)
+                {
+                    float a = data[idx];
+                    l = r = a + (data[next] - a) * frac;
+                }
+                else
+                {
+                    int ia = idx * channels, ib = next * channels;
+                    float a = data[ia], b = data[ia + 1];
+                    l = a + (data[ib] - a) * frac;
+                    r = b + (data[ib + 1] - b) * frac;
+                }
+                acc[2 * i] += l * gl;
+                acc[2 * i + 1] += r * gr;
+                gl += kl;
+                gr += kr;
+                p += step;
+                i++;
             }
-            acc[2 * i] += l * gl * scale;
-            acc[2 * i + 1] += r * gr * scale;
-            gl += kl;
-            gr += kr;
-            p += step;
         }
         if (loop && p >= end) p %= end;
         pos = p;
