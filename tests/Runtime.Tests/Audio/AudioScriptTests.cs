@@ -93,8 +93,12 @@ public sealed class AudioScriptTests : AudioFixture
             local s = CSAudioMgr.GetHandlerAudioSource(handler)
             s:Stop()
             stopped = s.IsPlaying
+            s:Play()
+            replayed = s.IsPlaying
+            s:Stop()
             """);
         Assert.Equal(false, host.State["stopped"]);
+        Assert.Equal(true, host.State["replayed"]);
         Frames(1);
         host.State.DoString("gone = CSAudioMgr.IsHandlerNull(handler)");
         Assert.Equal(true, host.State["gone"]);
