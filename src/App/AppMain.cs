@@ -157,7 +157,7 @@ public static class AppMain
     {
         string text = exception is not null ? OneLine(exception) : message;
         log.Add(level == EngineLogLevel.Info ? text : $"{level}: {text}");
-        if (level != EngineLogLevel.Info)
+        if (level is EngineLogLevel.Warning or EngineLogLevel.Error or EngineLogLevel.Exception)
             Console.Error.WriteLine(exception is not null ? $"[{level}] {exception}" : $"[{level}] {message}");
     }
 
