@@ -94,12 +94,16 @@ public sealed class ExtHttp
             callbackqueue.Enqueue(new PendingCall(target, response));
     };
 
-    // An engine reset starts the game over as a new process would: nothing queued before it is delivered, and
-    // requests still running report into a generation that has passed.
+    // Engine resets so far. An engine reset starts the game over as a new process would: nothing queued before
+    // it is delivered, and requests made before it report nothing (the restart counter itself is left alone).
+    private static int s_engineResets;
+
+    internal static int EngineResets => Volatile.Read(ref s_engineResets);
+
     private static void OnEngineReset()
     {
+        Interlocked.Increment(ref s_engineResets);
         lock (instance.callbackqueue)
             instance.callbackqueue.Clear();
-        Interlocked.Increment(ref instance.m_restartcount);
     }
 }

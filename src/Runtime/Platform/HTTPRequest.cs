@@ -70,6 +70,7 @@ public sealed class HTTPRequest
 
     private CancellationTokenSource? _abort;
     private volatile bool _aborted, _timedOut;
+    private readonly int _engineResets;
 
     // Worker threads of all requests that are still running (tests wait for none).
     private static int s_liveThreads;
@@ -87,6 +88,7 @@ public sealed class HTTPRequest
         this.callback = ExtHttp.ToMainThreadIfScripted(callback);
         this.processcallback = ExtHttp.ToMainThreadIfScripted(processcallback);
         m_restartcount = ExtHttp.GetInstance().m_restartcount;
+        _engineResets = ExtHttp.EngineResets;
     }
 
     /// <summary>Worker threads of all requests that have not ended yet.</summary>
@@ -501,7 +503,8 @@ public sealed class HTTPRequest
         Deliver(target, new HTTPResponse { statusCode = 0, received = received, restartcount = m_restartcount });
     }
 
-    private bool IsCurrent => m_restartcount == Volatile.Read(ref ExtHttp.GetInstance().m_restartcount);
+    private bool IsCurrent =>
+        m_restartcount == Volatile.Read(ref ExtHttp.GetInstance().m_restartcount) && _engineResets == ExtHttp.EngineResets;
 
     // A C# callback that fails must not end the worker (and with it the process), nor give a second outcome.
     private static void Deliver(HttpResponseCallback target, HTTPResponse response)
