@@ -87,8 +87,17 @@ public sealed class ExtHttp
     internal static HttpResponseCallback? ToMainThreadIfScripted(HttpResponseCallback? target) =>
         target is not null && ScriptDelegates.WrapsScriptFunction(target) ? instance.Queueing(target) : target;
 
-    /// <summary>A callback that queues each response for a call of <paramref name="target"/> in the next drain.</summary>
-    internal HttpResponseCallback Queueing(HttpResponseCallback target) => response =>
+    /// <summary>
+    /// A callback that queues each response for a call of <paramref name="target"/> in the next drain, on the main
+    /// thread and subject to the restart check (for C# callers that want their results there too).
+    /// </summary>
+    public HttpResponseCallback ToMainThread(HttpResponseCallback target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Queueing(target);
+    }
+
+    private HttpResponseCallback Queueing(HttpResponseCallback target) => response =>
     {
         lock (callbackqueue)
             callbackqueue.Enqueue(new PendingCall(target, response));

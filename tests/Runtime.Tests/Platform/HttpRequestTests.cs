@@ -202,6 +202,45 @@ public sealed class HttpRequestTests : IDisposable
         }
     }
 
+    [Fact]
+    public void No_header_value_form_data_or_body_reaches_any_log()
+    {
+        Common.SetLogEnable(true);
+        var native = new List<string>();
+        var saved = GameRoot.s_nativeLog;
+        GameRoot.s_nativeLog = line => { lock (native) native.Add(line ?? ""); };
+        try
+        {
+            var (r, _) = Run(_server.HttpUrl + "/echo", "POST", prepare: q =>
+            {
+                q.AddHeader("Authorization", "Bearer header-secret-1");
+                q.AddHeader("User-Agent", "agent-secret-2");
+                q.AddPostData("password", "form-secret-3");
+            });
+            Assert.Contains("header-secret-1", r.GetResponseText());
+            var (download, _) = Run(_server.HttpUrl + "/text?s=body-secret-4", prepare: q =>
+            {
+                q.SetSavePath("s/");
+                q.SetFileName("s.txt");
+            });
+            Assert.Equal(200, download.StatusCode);
+            Common.LogInfo();
+        }
+        finally
+        {
+            GameRoot.s_nativeLog = saved;
+        }
+        string[] secrets = ["header-secret-1", "agent-secret-2", "form-secret-3", "%66%6f%72%6d", "body-secret-4"];
+        Assert.Contains("Handle Http Request Start", _scratch.Lines);
+        lock (native)
+            Assert.Contains("Handle Http Request Start", native);
+        foreach (string secret in secrets)
+        {
+            Assert.DoesNotContain(_scratch.Lines, l => l.Contains(secret, StringComparison.Ordinal));
+            lock (native) Assert.DoesNotContain(native, l => l.Contains(secret, StringComparison.Ordinal));
+        }
+    }
+
     // ======================================================================================
     // HTTPS
     // ======================================================================================
