@@ -101,9 +101,8 @@ public static partial class TemplateJson
                     throw new TemplateFormatException("template data could not be built: " + e.Message, e);
                 }
             }
-            // Everything is in place: now the objects may wake.
-            for (int i = 0; i < _tops.Count; i++)
-                if (_topActive[i]) _tops[i].SetActive(true);
+            // Everything is in place: now the objects may wake, all of them together.
+            GameObject.ActivateBuilt(_tops, _topActive);
             return _tops;
         }
 
