@@ -13,6 +13,7 @@ namespace Varn.App;
 /// <item><term>F3</term><description>orientation request "portrait"</description></item>
 /// <item><term>F4</term><description>"focus_out" (mutes the game's audio)</description></item>
 /// <item><term>F5</term><description>a message for the scripts: {"debug":"restart"} (the demo scripts restart the game)</description></item>
+/// <item><term>F9</term><description>switches debug drawing (<see cref="DebugDraw"/>: the components' overlays, lines, labels) on and off</description></item>
 /// </list>
 /// </summary>
 public sealed class DebugKeys : Behaviour
@@ -41,5 +42,10 @@ public sealed class DebugKeys : Behaviour
         foreach (var (key, method, text) in Bindings)
             if (Input.GetKeyDown(key))
                 JavaBridge.SendMessageToObject(GameRoot.ObjectName, method, text);
+        if (Input.GetKeyDown(KeyCode.F9))
+        {
+            DebugDraw.Enabled = !DebugDraw.Enabled;
+            DebugText.SetLine("debug drawing", DebugDraw.Enabled ? "debug drawing on (F9)" : null);
+        }
     }
 }
