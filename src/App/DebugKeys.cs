@@ -37,6 +37,32 @@ public sealed class DebugKeys : Behaviour
         return go.AddComponent<DebugKeys>();
     }
 
+    // While debug drawing is on: axes where the main camera looks at the ground, and a box with its name round
+    // every particle effect and line in the scene.
+    void OnDrawGizmos()
+    {
+        var cam = Camera.Main;
+        Ray ray = cam is null ? default : cam.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f));
+        if (cam is not null && new Plane(Vector3.up, 0f).Raycast(ray, out float d))
+        {
+            Vector3 o = ray.origin + ray.direction * d;
+            float len = Math.Max(5f, d * 0.08f);
+            DebugDraw.Line(o, o + new Vector3(len, 0f, 0f), Color.red);
+            DebugDraw.Line(o, o + new Vector3(0f, len, 0f), Color.green);
+            DebugDraw.Line(o, o + new Vector3(0f, 0f, len), Color.blue);
+            DebugDraw.Text(o + new Vector3(len, 0f, 0f), "x", Color.red);
+            DebugDraw.Text(o + new Vector3(0f, len, 0f), "y", Color.green);
+            DebugDraw.Text(o + new Vector3(0f, 0f, len), "z", Color.blue);
+        }
+        foreach (var r in RenderWorld.LiveRenderers)
+        {
+            if (r is not (ParticleSystemRenderer or LineRenderer)) continue;
+            var b = r.Bounds;
+            DebugDraw.WireCube(b.center, b.size, Color.yellow);
+            DebugDraw.Text(b.center + new Vector3(0f, b.extents.y, 0f), r.Name, Color.yellow);
+        }
+    }
+
     protected override void Update()
     {
         foreach (var (key, method, text) in Bindings)
