@@ -60,8 +60,10 @@ public sealed class WindowSmokeTests
               LocalPushNotification.callHide()
             end
             """);
+        // Handed over 1 s ahead (whole seconds), on screen for 6 s: at the 30 frames per second the game asks for
+        // (or down to 10 under load) the 60th frame falls in between.
         string shot = game.PathOf("toast.png");
-        var r = AppProcess.Run(["--frames", "90", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data]);
+        var r = AppProcess.Run(["--frames", "60", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
         var image = new Texture2D(1, 1);
