@@ -83,7 +83,7 @@ end
 function DemoAudio.Burst()
   local center = WorldCameraImpl.GetInstance():GetViewCenter()
   for i = 1, DemoAudio.burst do
-    local fx = ResourceMgr.Instantiate(DemoAudio.explosion)
+    local fx = ResourceMgr.GetInstance():Instantiate(DemoAudio.explosion)
     if fx ~= nil then
       local a = i / DemoAudio.burst * 2 * math.pi
       fx.Transform.Position = Vector3(center.x + math.cos(a) * 30, 12, center.y + math.sin(a) * 30)

@@ -72,7 +72,7 @@ public static partial class CSAudioMgr
         GameObject? instance;
         try
         {
-            instance = ResourceMgr.Instantiate(CurveAssetName);
+            instance = ResourceMgr.GetInstance().Instantiate(CurveAssetName);
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException)
         {
@@ -89,7 +89,7 @@ public static partial class CSAudioMgr
         }
         finally
         {
-            ResourceMgr.Destroy(instance);
+            ResourceMgr.GetInstance().Destroy(instance);
         }
     }
 

@@ -314,7 +314,7 @@ public static partial class CSAudioMgr
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (ResourceMgr.CheckDebugAudioClip(name) is { IsDestroyed: false } debug) return debug;
-        return ResourceMgr.Load(name) as AudioClip;
+        return ResourceMgr.GetInstance().Load(name) as AudioClip;
     }
 
     /// <summary>

@@ -430,12 +430,12 @@ public sealed class AudioPlaybackTests : AudioFixture
         quiet.AddComponent<CSAudioAutoPlay>();
         ResourceMgr.Cache("fx/quiet", new Template(quiet));
 
-        GameObject first = ResourceMgr.Instantiate("fx/boom")!;
+        GameObject first = ResourceMgr.GetInstance().Instantiate("fx/boom")!;
         Assert.Equal("hit", Assert.Single(CSAudioMgr.AllHandlers).AudioName);
-        ResourceMgr.Destroy(first);
-        ResourceMgr.Instantiate("fx/boom");
+        ResourceMgr.GetInstance().Destroy(first);
+        ResourceMgr.GetInstance().Instantiate("fx/boom");
         Assert.Equal(2, CSAudioMgr.GetHandlersByName("hit").Length);
-        ResourceMgr.Instantiate("fx/quiet");
+        ResourceMgr.GetInstance().Instantiate("fx/quiet");
         Assert.Equal(2, CSAudioMgr.AllHandlers.Count);
     }
 
