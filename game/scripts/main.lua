@@ -28,6 +28,7 @@ local DemoLod = require("demo_lod")
 local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
+local DemoFog = require("demo_fog")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -49,6 +50,7 @@ function Start()
   DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
+  DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
 end
 
 function Update(deltaMs)
@@ -59,6 +61,7 @@ function Update(deltaMs)
   DemoTour.Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  DemoFog.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

@@ -29,6 +29,14 @@ public partial class FogSystem : Behaviour
     public const string FogColliderLayer = "FogCollider";
     public const string MaskTexProperty = "_MaskTex";
     public const string MaskTexAlphaProperty = "_MaskTexAlpha";
+    /// <summary>The shader of the two fog planes: a cloud texture shown where the masks say fog.</summary>
+    public const string FogPlaneShader = "Varn/FogPlane";
+    /// <summary>The shader of the fog tiles: a cloud texture tinted by "_CloudColor".</summary>
+    public const string FogTileShader = "Varn/FogTile";
+    /// <summary>The map rectangle (x, z, width, depth) a fog plane's masks cover.</summary>
+    public const string MapRectProperty = "_MapRect";
+    /// <summary>A fog plane that shows only the explore highlight of "_MaskTex" (the mountain plane).</summary>
+    public const string HighlightOnlyKeyword = "FOG_HIGHLIGHT_ONLY";
 
     /// <summary>Cells per side of the grid.</summary>
     public static int MapSize;
