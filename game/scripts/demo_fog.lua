@@ -56,11 +56,7 @@ local function status(key, text)
   if SetStatusLine then SetStatusLine(key, text) else print(text) end
 end
 
--- The resource manager's loads and releases, in the call form the binding offers.
 local function mgr() return ResourceMgr.GetInstance() end
-local function load(path) if ResourceMgr.Load then return ResourceMgr.Load(path) end return mgr():Load(path) end
-local function instantiate(path) if ResourceMgr.Instantiate then return ResourceMgr.Instantiate(path) end return mgr():Instantiate(path) end
-local function release(obj) if ResourceMgr.Destroy then ResourceMgr.Destroy(obj) else mgr():Destroy(obj) end end
 
 local function cellOf(x, z) return math.floor(x / DemoFog.cell), math.floor(z / DemoFog.cell) end
 local function cellCentre(cx, cy) return cx * DemoFog.cell + DemoFog.cell / 2, cy * DemoFog.cell + DemoFog.cell / 2 end
@@ -376,7 +372,7 @@ end
 function DemoFog.March()
   local targets = { { 1150, 760 }, { 700, 1160 }, { 1250, 1250 } }
   for _, t in ipairs(targets) do
-    local troop = instantiate("demo/field_rock")
+    local troop = mgr():Instantiate("demo/field_rock")
     if troop ~= nil then
       troop.Transform.LocalScale = Vector3(14, 14, 14)
       local from = { DemoFog.home[1] + 20, DemoFog.home[2] - 20 }
@@ -404,7 +400,7 @@ local function stepTroops(deltaMs)
     tr.obj.Transform.Position = Vector3(tr.pos[1], 0, tr.pos[2])
     if tr.leg >= #tr.points then
       TroopLineMgr.GetInstance():DestroyTroopLine(tr.line)
-      release(tr.obj)
+      mgr():Destroy(tr.obj)
       table.remove(DemoFog.troops, i)
     end
   end
@@ -418,8 +414,8 @@ function DemoFog.Start()
     return
   end
   local high, mountain = fogObject("highLevelFog"), fogObject("mountainLevelFog")
-  if high ~= nil then high:GetComponent("MeshRenderer").SharedMaterial = load("fog/high_level_fog_mat") end
-  if mountain ~= nil then mountain:GetComponent("MeshRenderer").SharedMaterial = load("fog/mountain_level_fog_mat") end
+  if high ~= nil then high:GetComponent("MeshRenderer").SharedMaterial = mgr():Load("fog/high_level_fog_mat") end
+  if mountain ~= nil then mountain:GetComponent("MeshRenderer").SharedMaterial = mgr():Load("fog/mountain_level_fog_mat") end
   local low = fogObject("low_level_fog")
   FogSystem.InitFogSystem(DemoFog.size, unlockBits(), low and low.Transform or nil)
   local hx, hy = cellOf(DemoFog.home[1], DemoFog.home[2])

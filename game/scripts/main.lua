@@ -29,6 +29,7 @@ local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
 local DemoFog = require("demo_fog")
+local DemoEngine = require("demo_engine")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -45,6 +46,7 @@ function Start()
   print("main.lua: canvas " .. canvasShape())
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
+  DemoEngine.Start()   -- after the resource manager knows the built content
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)

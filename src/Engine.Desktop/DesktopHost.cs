@@ -30,8 +30,9 @@ public sealed class DesktopHost : IDisposable
 {
     readonly DesktopHostOptions _options;
     readonly SceneRenderer _renderer;
-    readonly UiRenderer _ui = new();
+    readonly UiRenderer _ui;
     readonly ScreenOverlay _overlay;
+    readonly DebugOverlay _debug = new();
     readonly DesktopInputSource _input = new();
     readonly Action _renderStep;
     int _targetFps = int.MinValue;
@@ -41,7 +42,8 @@ public sealed class DesktopHost : IDisposable
     DesktopHost(DesktopHostOptions options)
     {
         _options = options;
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer(new GpuPrograms());
+        _ui = new UiRenderer(_renderer.Programs);
         _overlay = new ScreenOverlay(options.Log, options.FontPath);
         _renderStep = RenderCameras;
     }
@@ -159,6 +161,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         EngineLoop.Current.RunFrame();
         _ui.Draw();
+        _debug.Draw(_overlay.Font);
         _overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FramesRun++;
         bool last = closing || (_options.Frames is int n && FramesRun >= n);
@@ -239,8 +242,10 @@ public sealed class DesktopHost : IDisposable
         EngineLoop.RemoveStep(FrameStage.Render, _renderStep);
         if (ReferenceEquals(Input.Source, _input))
             Input.Source = null;
-        _renderer.Dispose();
         _ui.Dispose();
+        _renderer.Programs.Dispose();
+        _renderer.Dispose();
+        _debug.Dispose();
         _overlay.Dispose();
         Raylib.CloseWindow();
     }

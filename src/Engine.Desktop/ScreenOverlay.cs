@@ -60,6 +60,9 @@ public sealed unsafe class ScreenOverlay : IDisposable
         }
     }
 
+    /// <summary>The font the overlay draws with.</summary>
+    internal Font Font => _font;
+
     /// <summary>True when DejaVu Sans was loaded (not the fallback).</summary>
     public bool HasOwnFont => _ownFont;
 

@@ -27,6 +27,7 @@ public abstract class FogFixture : IDisposable
             else if (level == EngineLogLevel.Warning) Warnings.Add(message);
         };
         EngineLog.MessageLogged += _listener;
+        new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         var root = new GameObject("fog_tile");
         root.AddComponent<MeshFilter>();
         root.AddComponent<MeshRenderer>();

@@ -27,6 +27,7 @@ public abstract class TerritoryFixture : IDisposable
         ResetState();
         _listener = (level, message, _) => { if (level >= EngineLogLevel.Error) Errors.Add(message); };
         EngineLog.MessageLogged += _listener;
+        new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         var root = new GameObject(TerritoryLineMgr.LineAsset);
         var filter = root.AddComponent<MeshFilter>();
         var renderer = root.AddComponent<MeshRenderer>();

@@ -81,7 +81,7 @@ public partial class FogSystem
 
     private static FogTileCache NewTile()
     {
-        GameObject go = ResourceMgr.Instantiate(FogTileAsset)
+        GameObject go = ResourceMgr.GetInstance().Instantiate(FogTileAsset)
                         ?? throw new InvalidOperationException("FogSystem.CreateFogAt: the pool of \"" + FogTileAsset + "\" gave no object");
         return new FogTileCache { go = go, render = go.GetComponent<MeshRenderer>() ?? go.GetComponentInChildren<MeshRenderer>(true) };
     }
@@ -113,14 +113,17 @@ public partial class FogSystem
         FogTileMap.Clear();
     }
 
-    /// <summary>Releases every fog tile object, active or pooled, through the resource manager.</summary>
+    /// <summary>
+    /// Releases every fog tile object, active or pooled, through the resource manager (also while its scene is being
+    /// unloaded and the manager may already be gone).
+    /// </summary>
     [ScriptVisible]
     public static void ClearAllFogTileCache()
     {
         foreach (FogTileCache cache in FogTileMap.Values)
-            if (cache.go) ResourceMgr.Destroy(cache.go);
+            if (cache.go) ResourceMgr.Release(cache.go);
         foreach (FogTileCache cache in FogTileBuffer)
-            if (cache.go) ResourceMgr.Destroy(cache.go);
+            if (cache.go) ResourceMgr.Release(cache.go);
         FogTileMap.Clear();
         FogTileBuffer.Clear();
     }

@@ -28,7 +28,7 @@ public sealed class TerritoryLineMgr
     public GameObject CreateLine(Vector2[] pos_array, Color color, float uvStep, float width, Material? mat, bool isStrategic)
     {
         ArgumentNullException.ThrowIfNull(pos_array);
-        GameObject go = ResourceMgr.Instantiate(LineAsset)
+        GameObject go = ResourceMgr.GetInstance().Instantiate(LineAsset)
                         ?? throw new InvalidOperationException("TerritoryLineMgr: the pool of \"" + LineAsset + "\" gave no object");
         go.Transform.SetParent(isStrategic ? TerritoryMgr.territoryLineRoot : null, false);
         go.Transform.Position = Vector3.zero;
@@ -49,7 +49,7 @@ public sealed class TerritoryLineMgr
     private static void Release(List<GameObject> lines)
     {
         foreach (GameObject go in lines)
-            if (go) ResourceMgr.Destroy(go);
+            if (go) ResourceMgr.Release(go);
         lines.Clear();
     }
 
