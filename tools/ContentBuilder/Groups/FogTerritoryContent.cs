@@ -15,6 +15,9 @@ public sealed class FogTerritoryContent : IContentGroup
     /// <summary>The map rectangle the fog planes' masks cover (x, z, width, depth), as the demo's fog grid lays it out.</summary>
     public static readonly Vector4 MapRect = new(0f, 0f, 3600f, 3600f);
 
+    /// <summary>The troop march line the demo's troops draw.</summary>
+    public const string TroopLineAsset = "troop_line";
+
     public string Name => "fog, territory and troop lines";
 
     public void Build(ContentContext content)
@@ -28,6 +31,7 @@ public sealed class FogTerritoryContent : IContentGroup
         {
             Name = "fog/fog_tile_mat", MainTexture = cloud, Color = new Color(0.86f, 0.88f, 0.92f, 0.95f),
         };
+        tile.SetColor(FogSystem.CloudColorProperty, Color.white);
         var shadow = new Material(Shader.Find(Shader.UnlitTransparentName)!)
         {
             Name = "fog/fog_tile_shadow_mat", MainTexture = cloud, Color = new Color(0.05f, 0.06f, 0.1f, 0.35f),
@@ -46,6 +50,13 @@ public sealed class FogTerritoryContent : IContentGroup
 
         content.AddTemplate(Bundle, FogSystem.FogTileAsset, FogTile(tile, shadow));
         content.AddTemplate(Bundle, TerritoryLineMgr.LineAsset, TerritoryLine(lineActive, lineInactive));
+
+        var march = new Material(Shader.Find(Shader.SpriteName)!)
+        {
+            Name = "troops/troop_line_mat", MainTexture = dash, Color = Color.white, MainTextureScale = new Vector2(0.05f, 1f),
+        };
+        content.AddMaterial(Bundle, march.Name, march);
+        content.AddTemplate(Bundle, TroopLineAsset, TroopLineObject(march));
     }
 
     private static Mesh CubeMesh => (Mesh)BuiltinAssets.Resolve(BuiltinAssets.CubeMeshKey, typeof(Mesh))!;
@@ -59,7 +70,7 @@ public sealed class FogTerritoryContent : IContentGroup
         root.AddComponent<MeshRenderer>().SharedMaterial = cloud;
         var s = new GameObject(FogSystem.ShadowChildName);
         s.Transform.SetParent(root.Transform, false);
-        s.Transform.LocalPosition = new Vector3(0.12f, -5.6f, -0.12f);
+        s.Transform.LocalPosition = new Vector3(0.1f, -5.6f, 0.12f); // a little farther from the camera than its cloud, so it is drawn first
         s.AddComponent<MeshFilter>().SharedMesh = CubeMesh;
         s.AddComponent<MeshRenderer>().SharedMaterial = shadow;
         s.SetActive(false);
@@ -84,6 +95,22 @@ public sealed class FogTerritoryContent : IContentGroup
         line.m_inActiveMaterial = inactive;
         line.m_meshFilter = filter;
         line.m_meshRenderer = renderer;
+        return root;
+    }
+
+    // A line renderer whose points are taken in the object's space, so the object lifts the line just above the
+    // ground; the troop line component fades it. The dashes repeat every 20 units.
+    private static GameObject TroopLineObject(Material material)
+    {
+        var root = new GameObject(TroopLineAsset);
+        var line = root.AddComponent<LineRenderer>();
+        line.SharedMaterial = material;
+        line.StartWidth = 5f;
+        line.EndWidth = 3f;
+        line.UseWorldSpace = false;
+        line.TextureMode = LineTextureMode.Tile;
+        root.AddComponent<TroopLine>();
+        root.Transform.Position = new Vector3(0f, 1.5f, 0f);
         return root;
     }
 

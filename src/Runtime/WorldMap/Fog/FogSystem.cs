@@ -125,7 +125,11 @@ public partial class FogSystem : Behaviour
 
     private static Dirty s_maskDirty, s_alphaDirty;
 
-    static FogSystem() => ResetState();
+    static FogSystem()
+    {
+        ResetState();
+        FogPrograms.Register();
+    }
 
     /// <summary>The state at process start (tests reset it between cases).</summary>
     internal static void ResetState()
