@@ -29,6 +29,7 @@ local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
 local DemoFog = require("demo_fog")
+local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
@@ -53,6 +54,7 @@ function Start()
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
   DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
+  DemoHttp.Start()
 end
 
 function Update(deltaMs)
@@ -64,6 +66,7 @@ function Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
   DemoFog.Update(deltaMs)
+  DemoHttp.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
@@ -73,6 +76,7 @@ end
 -- F5 in the window sends the restart message (see the app's debug keys).
 function OnNativeMessage(json)
   print("main.lua: message " .. tostring(json))
+  if DemoHttp.OnMessage(json) then return end
   if json == RESTART_MESSAGE then
     Varn3dUtils.RestartGame()
   end

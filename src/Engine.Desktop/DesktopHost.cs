@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     readonly DesktopInputSource _input = new();
     readonly Action _renderStep;
     int _targetFps = int.MinValue;
+    int _clipboardVersion = Varn.Engine.Platform.Clipboard.Version;
     bool _focused = true, _minimized;
     bool _closed, _finished;
 
@@ -160,6 +161,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         EngineLoop.Current.RunFrame();
+        PassClipboard();
         _ui.Draw();
         _debug.Draw(_overlay.Font);
         _overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -176,6 +178,16 @@ public sealed class DesktopHost : IDisposable
         }
         _finished = last;
         return !last;
+    }
+
+    // A text the game copied goes to the window's clipboard (the window library wants the main thread).
+    void PassClipboard()
+    {
+        int version = Varn.Engine.Platform.Clipboard.Version;
+        if (version == _clipboardVersion)
+            return;
+        _clipboardVersion = version;
+        Raylib.SetClipboardText(Varn.Engine.Platform.Clipboard.Text);
     }
 
     void PassWindowState()
