@@ -45,7 +45,7 @@ public sealed class DemoGameTests
         return Probe
         """;
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
@@ -53,7 +53,7 @@ public sealed class DemoGameTests
     }
 
     // src/App/bin/<the tests' configuration>/<framework>/varn.dll
-    static string BuiltApp()
+    internal static string BuiltApp()
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
