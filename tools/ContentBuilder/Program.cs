@@ -13,6 +13,7 @@ IContentGroup[] groups =
     new DemoAudioContent(),
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
+    new FogTerritoryContent(),
     new DemoEngineContent(),
 ];
 
