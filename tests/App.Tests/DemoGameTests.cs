@@ -47,7 +47,7 @@ public sealed class DemoGameTests
         return Probe
         """;
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
@@ -55,7 +55,7 @@ public sealed class DemoGameTests
     }
 
     // src/App/bin/<the tests' configuration>/<framework>/varn.dll
-    static string BuiltApp()
+    internal static string BuiltApp()
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
@@ -77,6 +77,7 @@ public sealed class DemoGameTests
             workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.DoesNotContain("InitTouchBg", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("could not be made", r.Stdout + r.Stderr); // the demos make their objects through the resource manager
         string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
         Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
         string[] words = line["probe: ".Length..].Split(' ');
