@@ -29,6 +29,8 @@ public sealed class Shader : EngineObject
     public const string UIName = "Varn/UI";
     /// <summary>Default shader of particles and lines (blended, texture times vertex colour).</summary>
     public const string ParticleName = "Varn/Particles";
+    /// <summary>UI graphics in grey: the UI shader's colour turned to its luminance, alpha kept (disabled buttons).</summary>
+    public const string UIGrayName = "Varn/UIGray";
 
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
@@ -68,7 +70,7 @@ public sealed class Shader : EngineObject
 
     private static int BuiltInQueue(string name) => name switch
     {
-        SpriteName or UnlitTransparentName or UIName or ParticleName => QueueTransparent,
+        SpriteName or UnlitTransparentName or UIName or UIGrayName or ParticleName => QueueTransparent,
         UnlitName or LitName => QueueGeometry,
         _ => 0,
     };
