@@ -60,6 +60,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     private KeyCode repeatKey;
     private double repeatNext;
     private string shown = "";
+    private int endedFrame = -1;
 
     protected InputField() { }
 
@@ -205,6 +206,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     {
         if (!focused) return;
         focused = false;
+        endedFrame = Time.FrameCount;
         UpdateDisplay();
         onEndEdit.Invoke(text);
     }
@@ -226,8 +228,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
 
     public virtual void OnSubmit(BaseEventData eventData)
     {
-        // Return while not focused focuses the field; while focused it is handled with the other keys.
-        if (!focused && IsInteractable()) ActivateInputField();
+        // Return while not focused focuses the field; while focused it is handled with the other keys (and the Return
+        // that ended editing this frame does not focus it again).
+        if (!focused && IsInteractable() && endedFrame != Time.FrameCount) ActivateInputField();
     }
 
     protected override void OnEnable()
