@@ -292,20 +292,22 @@ public sealed class InputBoxTests : WidgetFixture
     {
         var (field, box) = Field("f", new Vector2(640f, 360f));
         Tap(new Vector2(640f, 360f));
-        NativeInputBox.Reset();
+        int seen = NativeInputBox.Trace().Length;
+        string Since() => NativeInputBox.Trace()[seen..];
         field.Transform.Position += new Vector3(0.007f, 0f, 0f);
         Frames(2);
-        Assert.Equal("", NativeInputBox.Trace());
+        Assert.Equal("", Since());
         field.Transform.Position += new Vector3(20f, 0f, 0f);
         Frames(1);
-        Assert.Equal("SetPos 510 330 300 60;", NativeInputBox.Trace());
+        Assert.Equal("SetPos 510 330 300 60;", Since());
         Assert.Equal(510.007f, box.x, 2);
         // A closed box is not moved, though the position is still noted.
         NativeInputBox.PressKey(NativeInputBox.Key.Escape);
-        NativeInputBox.Reset();
+        Assert.Equal(-1, box.m_id);
+        seen = NativeInputBox.Trace().Length;
         field.Transform.Position += new Vector3(20f, 0f, 0f);
         Frames(1);
-        Assert.Equal("", NativeInputBox.Trace());
+        Assert.Equal("", Since());
     }
 
     [Theory]
