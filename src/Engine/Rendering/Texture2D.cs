@@ -203,7 +203,7 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data)
     {
         if (!PngCodec.TryDecodeRgba(data, out var rgba, out int w, out int h)) return false;
-        var flipped = new byte[w * h * 4];
+        var flipped = new byte[ByteCount(w, h, 4)];
         int stride = w * 4;
         for (int row = 0; row < h; row++)
             Buffer.BlockCopy(rgba, (h - 1 - row) * stride, flipped, row * stride, stride);
