@@ -10,6 +10,7 @@ namespace Varn.Bench;
 public class CachedLoadBenchmarks
 {
     private string dir = "";
+    private ResourceMgr mgr = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -19,8 +20,9 @@ public class CachedLoadBenchmarks
         AppFolders.SetStreamingAssetsPath(dir);
         new AssetBundleBuilder("bundle_dict").AddText("bundle_dict", BundleDictText.Write([new("tree", "objs")])).Write(Path.Combine(dir, "bundle_dict.lb"));
         new AssetBundleBuilder("objs").AddTemplateJson("tree", "{ \"version\": 1, \"root\": { \"name\": \"tree\" } }").Write(Path.Combine(dir, "objs.lb"));
-        new GameObject("ResourceMgr").AddComponent<ResourceMgr>().InitVarn3dPath();
-        if (ResourceMgr.Load("tree") is null) throw new InvalidOperationException("the benchmark bundle did not load");
+        mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
+        mgr.InitVarn3dPath();
+        if (mgr.Load("tree") is null) throw new InvalidOperationException("the benchmark bundle did not load");
     }
 
     [GlobalCleanup]
@@ -31,15 +33,16 @@ public class CachedLoadBenchmarks
     }
 
     [Benchmark]
-    public EngineObject? CachedLoad() => ResourceMgr.Load("tree");
+    public EngineObject? CachedLoad() => mgr.Load("tree");
 }
 
 /// <summary>
-/// Reading an asset-to-bundle dictionary of 50,000 records (400 bundle names): the single-pass span reader
-/// against splitting the text with <see cref="string.Split(char[], StringSplitOptions)"/> twice (target: under
-/// 10 ms). Both fill a new map each time, as the resource manager does; the reader is also measured into one
-/// emptied map kept from call to call, which leaves out the two large arrays a fresh 50,000-entry map needs and
-/// the collections their churn sets off when the read is repeated back to back.
+/// Reading an asset-to-bundle dictionary of 50,000 records (400 bundle names), as the resource manager does, into a
+/// new map each time (target: under 10 ms): the dictionary that keeps the asset names in the text
+/// (<see cref="AssetPathDictionary"/>, what the manager uses), against the single-pass span reader into a
+/// <see cref="Dictionary{TKey, TValue}"/> (the reader before it, one string per name), and splitting the text with
+/// <see cref="string.Split(char[], StringSplitOptions)"/> twice. The span reader is also measured into one emptied
+/// map kept from call to call, which leaves out the two large arrays a fresh 50,000-entry map needs.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleDictParseBenchmarks
@@ -56,6 +59,9 @@ public class BundleDictParseBenchmarks
             sb.Append("prefab/map/piece_object_").Append(i).Append('\u0001').Append("map_bundle_").Append(i % 400).Append('\u0002');
         text = sb.ToString();
     }
+
+    [Benchmark]
+    public int InPlaceDictionary() => AssetPathDictionary.Read(text).Count;
 
     [Benchmark]
     public int SpanReader()
@@ -96,6 +102,7 @@ public class PoolCycleBenchmarks
 {
     private const int Cycles = 100_000;
     private Template template = null!;
+    private ResourceMgr mgr = null!;
 
     /// <summary>A pooled component that listens to the pool messages, as pooled game objects do.</summary>
     public sealed class PooledCounter : Behaviour
@@ -110,6 +117,7 @@ public class PoolCycleBenchmarks
     {
         _ = new HeadlessPlayer();
         new GameObject("ObjectPoolHandler").AddComponent<ObjectPoolHandler>();
+        mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         var root = new GameObject("bench_fx");
         var item = root.AddComponent<ObjectPoolItem>();
         item.m_max_spawn_number_low = item.m_max_spawn_number_mid = item.m_max_spawn_number_high = 4;
@@ -119,7 +127,7 @@ public class PoolCycleBenchmarks
         root.AddComponent<PooledCounter>();
         template = new Template(root); // Transform + the five above
         // warm the pool: one instance made and parked
-        ResourceMgr.Destroy(ResourceMgr.Instantiate(template));
+        mgr.Destroy(mgr.Instantiate(template));
     }
 
     [Benchmark(OperationsPerInvoke = Cycles)]
@@ -128,9 +136,9 @@ public class PoolCycleBenchmarks
         int n = 0;
         for (int i = 0; i < Cycles; i++)
         {
-            GameObject go = ResourceMgr.Instantiate(template)!;
+            GameObject go = mgr.Instantiate(template)!;
             n += go.ComponentCount;
-            ResourceMgr.Destroy(go);
+            mgr.Destroy(go);
         }
         return n;
     }

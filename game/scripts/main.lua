@@ -28,6 +28,10 @@ local DemoLod = require("demo_lod")
 local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
+local DemoFog = require("demo_fog")
+local DemoHttp = require("demo_http")
+local DemoEngine = require("demo_engine")
+local DemoAudio = require("demo_audio")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -44,11 +48,15 @@ function Start()
   print("main.lua: canvas " .. canvasShape())
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
+  DemoEngine.Start()   -- after the resource manager knows the built content
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
+  DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
+  DemoHttp.Start()
+  DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
 end
 
 function Update(deltaMs)
@@ -59,6 +67,9 @@ function Update(deltaMs)
   DemoTour.Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  DemoFog.Update(deltaMs)
+  DemoHttp.Update(deltaMs)
+  DemoAudio.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
@@ -68,6 +79,7 @@ end
 -- F5 in the window sends the restart message (see the app's debug keys).
 function OnNativeMessage(json)
   print("main.lua: message " .. tostring(json))
+  if DemoHttp.OnMessage(json) then return end
   if json == RESTART_MESSAGE then
     Varn3dUtils.RestartGame()
   end

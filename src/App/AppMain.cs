@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Varn.Engine;
 using Varn.Engine.Desktop;
 using Varn.Runtime.Core;
+using Varn.Runtime.Platform;
 
 namespace Varn.App;
 
@@ -60,6 +61,7 @@ public static class AppMain
         AppFolders.SetPersistentDataPath(options.PersistentDir);
         EngineLog.MessageLogged += (level, message, exception) => OnEngineLog(log, level, message, exception);
 
+        DemoServer? demoServer = null;
         DesktopHost? host = null;
         if (!options.Headless)
         {
@@ -74,9 +76,12 @@ public static class AppMain
             });
         }
 
+        WavFileAudioSink? wav = null;
+        IAudioSink? speakers = null;
         try
         {
             log.Add($"Varn {(options.Headless ? "headless" : $"window {Screen.Width}x{Screen.Height}")}");
+            (wav, speakers) = OpenAudio(options, host, log);
             try
             {
                 EngineDll.Configure(options.ScriptsDir, options.DataDir, options.NativeLogPath);
@@ -85,6 +90,13 @@ public static class AppMain
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or ArgumentException)
             {
                 throw new StartException("cannot start the scripts: " + OneLine(e));
+            }
+            if (options.DemoServer)
+            {
+                demoServer = DemoServer.Start();
+                DemoPlatform.ServerUrl = demoServer.Url;
+                DemoPlatform.RefusedUrl = demoServer.RefusedUrl;
+                log.Add("demo server: " + demoServer.Url);
             }
             PlaceholderScene.Install();
             DebugKeys.Install();
@@ -105,9 +117,51 @@ public static class AppMain
         {
             // Tear the scene down (the scripts' state goes with it) before the window closes.
             EngineLoop.Reset(new SystemClock());
-            host?.Dispose();
+            try
+            {
+                wav?.Dispose();
+            }
+            finally
+            {
+                (speakers as IDisposable)?.Dispose();
+                host?.Dispose();
+                demoServer?.Dispose();
+            }
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// The outputs of the mix: the WAV file of --audio-wav, and in the window the sound device (or, without one,
+    /// a line saying so and the silent sink).
+    /// </summary>
+    static (WavFileAudioSink? Wav, IAudioSink? Speakers) OpenAudio(AppOptions options, DesktopHost? host, ScreenLog log)
+    {
+        WavFileAudioSink? wav = null;
+        if (options.AudioWavPath is { } path)
+        {
+            try
+            {
+                wav = new WavFileAudioSink(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartException($"cannot write the audio to {path}: {e.Message}");
+            }
+            AudioMixer.AddSink(wav);
+            log.Add("audio: the mix goes to " + path);
+        }
+        IAudioSink? speakers = null;
+        if (host is not null)
+        {
+            speakers = DesktopAudio.Open(line =>
+            {
+                log.Add(line);
+                Console.Error.WriteLine("varn: " + line);
+            });
+            AudioMixer.AddSink(speakers);
+        }
+        return (wav, speakers);
     }
 
     /// <summary>
@@ -138,7 +192,7 @@ public static class AppMain
     {
         string text = exception is not null ? OneLine(exception) : message;
         log.Add(level == EngineLogLevel.Info ? text : $"{level}: {text}");
-        if (level != EngineLogLevel.Info)
+        if (level is EngineLogLevel.Warning or EngineLogLevel.Error or EngineLogLevel.Exception)
             Console.Error.WriteLine(exception is not null ? $"[{level}] {exception}" : $"[{level}] {message}");
     }
 
