@@ -56,7 +56,7 @@ public class HostileContentTests : ResourceFixture
         InitDictionary(("far", "evil"), ("near", "good"));
         WriteBundle(Streaming, "good", b => b.AddText("near", "hello"));
         Mgr.SetDLCPath(Dlc);
-        ResourceMgr.AddDLCFileToList("evil.lb", 1);
+        Mgr.AddDLCFileToList("evil.lb", 1);
         LuaState lua = Scripts();
         lua.DoString("""
             answers = {}
@@ -148,7 +148,7 @@ public class HostileContentTests : ResourceFixture
         InitDictionary(("big_tex", "pics"), ("small_tex", "pics"));
         WriteBundle(Streaming, "pics", b => b.AddImage("big_tex", PngClaiming(width, height)).AddTexture("small_tex", new Texture2D(4, 4)));
 
-        EngineObject? big = ResourceMgr.Load("big_tex");
+        EngineObject? big = Mgr.Load("big_tex");
 
         string? refusal = Errors.FirstOrDefault(e => e.Contains("larger than the renderer can hold"));
         if (accepted)
@@ -161,7 +161,7 @@ public class HostileContentTests : ResourceFixture
             Assert.True(refusal is not null, string.Join("\n", Errors));
             Assert.Contains($"'big_tex' is {width}x{height}", refusal);
         }
-        Assert.Equal(4, Assert.IsType<Texture2D>(ResourceMgr.Load("small_tex")).Width);
+        Assert.Equal(4, Assert.IsType<Texture2D>(Mgr.Load("small_tex")).Width);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public class HostileContentTests : ResourceFixture
         InitDictionary(("photo", "pics"));
         WriteBundle(Streaming, "pics", b => b.AddImage("photo", jpeg));
 
-        Assert.Null(ResourceMgr.Load("photo"));
+        Assert.Null(Mgr.Load("photo"));
         Assert.Contains(Errors, e => e.Contains("'photo' is 30000x20000, larger than the renderer can hold (8192x8192)"));
     }
 
@@ -199,7 +199,7 @@ public class HostileContentTests : ResourceFixture
         LuaState lua = Scripts();
         lua.DoString("""
             local function text(name)
-              local a = ResourceMgr.LoadFromResources(name)
+              local a = ResourceMgr.GetInstance():LoadFromResources(name)
               return a and a.Text or "nil"
             end
             got = table.concat({ text("ui/escape"), text("ui/relative"), text("linked/secret"), text("ui/alias"), text("ui/ok") }, ",")
