@@ -9,6 +9,7 @@ public static class BuiltinAssets
     public const string SpriteMaterialKey = "builtin/Sprites-Default";
     public const string LitMaterialKey = "builtin/Default-Lit";
     public const string CubeMeshKey = "builtin/Cube";
+    public const string DefaultFontKey = "builtin/DejaVuSans";
 
     /// <summary>The built-in asset under a key, or null.</summary>
     public static EngineObject? Resolve(string key, Type expectedType)
@@ -18,6 +19,7 @@ public static class BuiltinAssets
             SpriteMaterialKey => Material.DefaultSprite,
             LitMaterialKey => Material.DefaultLit,
             CubeMeshKey => RenderingModule.CubeMesh,
+            DefaultFontKey => Font.Default,
             _ => expectedType.IsAssignableFrom(typeof(Shader)) ? Shader.Find(key) : null,
         };
         return asset is not null && expectedType.IsInstanceOfType(asset) ? asset : null;
@@ -29,6 +31,7 @@ public static class BuiltinAssets
         if (ReferenceEquals(asset, Material.DefaultSprite)) return SpriteMaterialKey;
         if (ReferenceEquals(asset, Material.DefaultLit)) return LitMaterialKey;
         if (ReferenceEquals(asset, RenderingModule.CubeMesh)) return CubeMeshKey;
+        if (asset is Font f && ReferenceEquals(f, Font.Default)) return DefaultFontKey;
         if (asset is Shader s && ReferenceEquals(Shader.Find(s.Name), s)) return s.Name;
         return null;
     }
