@@ -30,6 +30,17 @@ public static class EngineBindings
         typeof(Screen),
         typeof(Input),
         typeof(DebugText),
+        // The UI toolkit's types the scripts touch.
+        typeof(RectTransform),
+        typeof(Canvas),
+        typeof(CanvasGroup),
+        typeof(Graphic),
+        typeof(MaskableGraphic),
+        typeof(Image),
+        typeof(TextGraphic),
+        typeof(TextMesh),
+        typeof(BaseEventData),
+        typeof(PointerEventData),
     ];
 
     internal static void RegisterAll()
