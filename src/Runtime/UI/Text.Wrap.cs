@@ -27,6 +27,14 @@ public partial class Text
             width += w;
         }
 
+        /// <summary>Appends a unit: one character, or both halves of a surrogate pair.</summary>
+        public void Append(char c, char low, float w)
+        {
+            sb.Append(c);
+            if (low != '\0') sb.Append(low);
+            width += w;
+        }
+
         /// <summary>Appends the other buffer's text and width and empties it.</summary>
         public void Take(WrapBuffer other)
         {
@@ -175,7 +183,10 @@ public partial class Text
                 head.EndLine();
                 continue;
             }
-            float w = GlyphWidth(s, i, font, ppu);
+            // A surrogate pair is one unit with the pair's width: a line never breaks between its halves.
+            char low = char.IsHighSurrogate(c) && i + 1 < n && char.IsLowSurrogate(s[i + 1]) ? s[i + 1] : '\0';
+            float w = GlyphWidth(s, low != '\0' ? i + 1 : i, font, ppu);
+            if (low != '\0') i++;
             bool wide = c >= '\u3000';
             bool space = IsWrapSpace(c);
             bool fits = w + stack.width <= limit;
@@ -185,19 +196,19 @@ public partial class Text
                 {
                     head.Take(middle);
                     middle.Take(tail);
-                    tail.Append(c, w);
+                    tail.Append(c, low, w);
                     wasWide = true;
                 }
                 else if (space)
                 {
                     stack.MergeIntoHead();
-                    head.Append(c, w);
+                    head.Append(c, low, w);
                     wasWide = false;
                 }
                 else
                 {
                     if (wasWide) stack.MergeIntoHead();
-                    (tail.sb.Length > 0 ? tail : middle).Append(c, w);
+                    (tail.sb.Length > 0 ? tail : middle).Append(c, low, w);
                     wasWide = false;
                 }
                 continue;
@@ -207,14 +218,14 @@ public partial class Text
             {
                 head.Take(middle);
                 head.EndLine();
-                tail.Append(c, w);
+                tail.Append(c, low, w);
                 wasWide = true;
             }
             else if (wide && !forbidden)
             {
                 stack.MergeIntoHead();
                 head.EndLine();
-                tail.Append(c, w);
+                tail.Append(c, low, w);
                 wasWide = true;
             }
             else if (wide)
@@ -226,13 +237,13 @@ public partial class Text
                 if (w + tail.width <= limit)
                 {
                     head.Take(tail);
-                    tail.Append(c, w);
+                    tail.Append(c, low, w);
                 }
                 else
                 {
                     head.Take(tail);
                     head.EndLine();
-                    tail.Append(c, w);
+                    tail.Append(c, low, w);
                 }
                 wasWide = true;
             }
@@ -251,7 +262,7 @@ public partial class Text
                     stack.MergeIntoHead();
                     head.EndLine();
                 }
-                (tail.sb.Length > 0 ? tail : middle).Append(c, w);
+                (tail.sb.Length > 0 ? tail : middle).Append(c, low, w);
                 wasWide = false;
             }
         }

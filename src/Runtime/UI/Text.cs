@@ -130,6 +130,9 @@ public partial class Text : TextGraphic
         }
     }
 
+    /// <summary>The text as set (after tag stripping), before shaping or wrapping.</summary>
+    public string RawText => m_Text;
+
     /// <summary>Stores a text as <see cref="text"/> does, without asking for a rebuild.</summary>
     public void SetRawText(string? value) => StoreText(value, rebuild: false);
 
