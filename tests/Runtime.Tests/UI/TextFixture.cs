@@ -12,7 +12,7 @@ public abstract class TextFixture : IDisposable
         Screen.SetSize(1280, 720);
         EngineLog.RethrowExceptions = false;
         ResetSwitches();
-        Canvas = UIBuilder.CreateCanvas("Canvas");
+        Canvas = UIBuilder.CreateCanvas("TestCanvas");
     }
 
     protected HeadlessPlayer Player { get; }
