@@ -104,6 +104,8 @@ public partial class Text : TextGraphic
 
     // ---- the text property ----
 
+    /// <summary>The toolkit's text property, as the system changes it: what is set, and what is shown.</summary>
+    [ScriptVisible]
     public override string text
     {
         get
