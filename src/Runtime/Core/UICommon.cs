@@ -450,7 +450,8 @@ public static partial class UICommon
             g.Material = null!;
             return;
         }
-        if (ResourceMgr.Load(materialPath) is Material m) g.Material = m;
+        // Without a resource manager in the scene there is nothing to load from.
+        if (ResourceMgr.m_instance is { IsDestroyed: false } mgr && mgr.Load(materialPath) is Material m) g.Material = m;
     }
 
     /// <summary>Switches a shader keyword of the object's UI graphic through shared material variants.</summary>
