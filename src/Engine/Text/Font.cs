@@ -29,8 +29,9 @@ public struct CharacterInfo
 /// <summary>
 /// A TrueType font family read through FreeType: a regular and a bold face, italic made by slanting them, and a
 /// chain of fallback faces that are asked, in order, for the glyphs the family lacks. Glyphs are drawn on demand
-/// per code point, pixel size and style into one texture shared by every size and style (white, coverage in
-/// alpha; its bottom-left pixels stay empty so that a quad with all-zero texture coordinates shows nothing).
+/// per code point, pixel size and style into one texture shared by every size and style (an alpha texture of the
+/// coverage, which reads as white; its corner pixels stay empty so that a quad with all-zero texture coordinates
+/// shows nothing).
 /// A code point no face has draws the missing-glyph box of the family's own face at its advance; format
 /// characters (zero-width joiners and non-joiners, direction marks, U+FFFF) draw nothing and take no room.
 /// <para>When the texture is full it grows (up to 2048 by 2048) and, when that is not enough, starts again
@@ -69,7 +70,7 @@ public sealed class Font : EngineObject
         _bold = bold ?? regular;
         _syntheticBold = bold is null;
         _fallbacks = fallbacks;
-        _texture = new Texture2D(InitialAtlasSize, InitialAtlasSize) { Name = "Font Texture " + name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        _texture = new Texture2D(InitialAtlasSize, InitialAtlasSize, TextureFormat.Alpha8) { Name = "Font Texture " + name, FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         _texture.Fill(new Color32(255, 255, 255, 0));
         _texture.Apply();
         ResetShelves();
@@ -277,14 +278,7 @@ public sealed class Font : EngineObject
         {
             byte* src = r.Pitch >= 0 ? r.Buffer + row * r.Pitch : r.Buffer + (r.Rows - 1 - row) * -r.Pitch;
             int y = ay + r.Rows - 1 - row;
-            int o = (y * tw + ax) * 4;
-            for (int x = 0; x < r.Width; x++, o += 4)
-            {
-                data[o] = 255;
-                data[o + 1] = 255;
-                data[o + 2] = 255;
-                data[o + 3] = src[x];
-            }
+            new ReadOnlySpan<byte>(src, r.Width).CopyTo(data.AsSpan(y * tw + ax, r.Width));
         }
         _texture.Apply(ax, ay, r.Width, r.Rows);
     }
@@ -335,7 +329,7 @@ public sealed class Font : EngineObject
         _texture.Resize(nw, nh);
         _texture.Fill(new Color32(255, 255, 255, 0));
         byte[] data = _texture.GetRawTextureData();
-        for (int y = 0; y < oh; y++) Buffer.BlockCopy(old, y * ow * 4, data, y * nw * 4, ow * 4);
+        for (int y = 0; y < oh; y++) Buffer.BlockCopy(old, y * ow, data, y * nw, ow);
         _texture.Apply();
         // A wider texture leaves room right of the old shelves only on new shelves.
         if (nw != ow) { _shelfY += _shelfHeight + Padding; _shelfX = Padding; _shelfHeight = 0; }

@@ -362,4 +362,80 @@ public sealed class UICommonTests : TextFixture
         Assert.Equal(text.preferredWidth, rt.Rect.width, 2);
         UICommon.ForceRebuildLayout(null);
     }
+
+    private static (GameObject Go, Animation Anim) Animated()
+    {
+        var go = new GameObject("button");
+        var anim = go.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        var clip = new AnimationClip("ButtonDownAni");
+        clip.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, 1f, 10f));
+        anim.AddClip(clip, "ButtonDownAni");
+        anim.AddClip(new AnimationClip("Other") { Length = 1f }, "Other");
+        return (go, anim);
+    }
+
+    [Fact]
+    public void Clip_helpers_reset_stop_and_play_both_ways()
+    {
+        var (go, anim) = Animated();
+        AnimationState state = anim["ButtonDownAni"]!;
+        anim.Play("ButtonDownAni");
+        state.Time = 0.5f;
+        anim.Sample();
+        Assert.Equal(5f, go.Transform.LocalPosition.x, 3);
+        UICommon.ResetAnimation(go, "ButtonDownAni");
+        Assert.Equal(0f, state.Time);
+        Assert.Equal(0f, go.Transform.LocalPosition.x, 3); // sampled at its start while it still played
+        Assert.False(state.Enabled);
+
+        UICommon.PlayAnimationBackwards(go, "ButtonDownAni");
+        Assert.True(state.Enabled);
+        Assert.Equal(-1f, state.Speed);
+        Assert.Equal(state.Length, state.Time);
+        UICommon.PlayAnimationNormal(go, "ButtonDownAni");
+        Assert.Equal(1f, state.Speed);
+        Assert.Equal(0f, state.Time);
+        Assert.True(anim.IsPlaying("ButtonDownAni"));
+
+        anim.Play("Other");
+        UICommon.StopAnimation(go, "Missing"); // no such state: nothing
+        Assert.True(anim.IsPlaying("Other"));
+        UICommon.StopAnimation(go, "");
+        Assert.False(anim.IsPlaying());
+
+        // Missing objects, components and states do nothing.
+        UICommon.ResetAnimation(null, "x");
+        UICommon.PlayAnimationNormal(new GameObject("plain"), "x");
+        UICommon.PlayAnimationBackwards(go, "nope");
+    }
+
+    [Fact]
+    public void Particle_colours_and_sorting_orders_with_and_without_the_children()
+    {
+        var root = new GameObject("fx");
+        var rootPs = root.AddComponent<ParticleSystem>();
+        var child = new GameObject("child").Also(g => g.Transform.SetParent(root.Transform, false));
+        var childPs = child.AddComponent<ParticleSystem>();
+        var grandchild = new GameObject("grandchild").Also(g => g.Transform.SetParent(child.Transform, false));
+        var grandPs = grandchild.AddComponent<ParticleSystem>();
+        Color before = grandPs.StartColor;
+
+        UICommon.SetParticleSystemColor(root, 1f, 0f, 0f, 0.5f);
+        Assert.Equal(new Color(1f, 0f, 0f, 0.5f), rootPs.StartColor);
+        Assert.NotEqual(new Color(1f, 0f, 0f, 0.5f), childPs.StartColor);
+        UICommon.SetParticleSystemColor(root, 0f, 1f, 0f, 1f, true);
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), childPs.StartColor);
+        Assert.Equal(before, grandPs.StartColor); // direct children only
+
+        var rootRenderer = root.AddComponent<ParticleSystemRenderer>();
+        var childRenderer = child.AddComponent<ParticleSystemRenderer>();
+        UICommon.SetParticleSystemSortorder(root, 5);
+        Assert.Equal(5, rootRenderer.SortingOrder);
+        Assert.Equal(0, childRenderer.SortingOrder);
+        UICommon.SetParticleSystemSortorder(root, 9, true);
+        Assert.Equal(9, childRenderer.SortingOrder);
+        UICommon.SetParticleSystemSortorder(new GameObject("none"), 3);
+        UICommon.SetParticleSystemColor(null, 1f, 1f, 1f, 1f, true);
+    }
 }

@@ -74,6 +74,8 @@ public sealed class UIScriptSurfaceTests : TextFixture
         ("ReplaceMaterial", Seen.StaticMethod), ("MatSetKeyword", Seen.StaticMethod),
         ("SetUILinePointNum", Seen.StaticMethod), ("AddUILinePoint", Seen.StaticMethod),
         ("SetSkeletonSortOrder", Seen.StaticMethod), ("IsClickChatBanner", Seen.StaticMethod),
+        ("ResetAnimation", Seen.StaticMethod), ("StopAnimation", Seen.StaticMethod), ("PlayAnimationBackwards", Seen.StaticMethod),
+        ("PlayAnimationNormal", Seen.StaticMethod), ("SetParticleSystemColor", Seen.StaticMethod), ("SetParticleSystemSortorder", Seen.StaticMethod),
     ];
 
     [Fact]
