@@ -13,6 +13,7 @@ IContentGroup[] groups =
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
     new DemoEngineContent(),
+    new DemoTextContent(),
 ];
 
 string? output = null;

@@ -13,7 +13,8 @@ namespace Varn.Engine;
 /// characters of lines cut off at the bottom. A quad tag draws an empty square on the four vertices of its "&lt;"
 /// (texture coordinates 0, which the font texture keeps empty); the tag's other units collapse.</para>
 /// <para>Line breaking: a line may break after a space (U+0020, U+2009 to U+200B; spaces never start a break,
-/// they hang past the edge), between two characters at or above U+3000, and inside a word that alone does not fit
+/// they hang past the edge), between two characters at or above U+3000 (not the Arabic presentation forms, see
+/// <see cref="BreaksAnywhere"/>), and inside a word that alone does not fit
 /// (before the character that stops fitting); a line feed always ends the line. Closing tags at a break stay on
 /// the line they close, everything else after the last character moves to the next line.</para>
 /// <para>Rich text: b, i, size (whole units), color (#RRGGBB, #RRGGBBAA, names) and quad. A tag that is unknown,
@@ -385,6 +386,14 @@ public sealed class TextGenerator
 
     private static bool IsBreakSpace(int cp) => cp is 0x20 or >= 0x2009 and <= 0x200B;
 
+    /// <summary>
+    /// Characters a line may break between: those at or above U+3000 (Chinese, Japanese, Korean, full-width forms,
+    /// and pictographs beyond U+FFFF), but not the Arabic presentation forms (a shaped Arabic word is one word) nor
+    /// the variation selectors and combining half marks (they belong to the character before them).
+    /// </summary>
+    internal static bool BreaksAnywhere(int cp) =>
+        cp >= 0x3000 && cp is not (>= 0xFB50 and <= 0xFDFF) and not (>= 0xFE00 and <= 0xFE2F) and not (>= 0xFE70 and <= 0xFEFF);
+
     private bool IsVisible(int i) => _kind[i] is UnitKind.Glyph or UnitKind.Quad && !(_kind[i] == UnitKind.Glyph && _adv[i] == 0f && _glyph[i].W == 0);
 
     // Greedy line breaking into runs.
@@ -411,7 +420,7 @@ public sealed class TextGenerator
             if (k == UnitKind.Hidden) continue;
             float adv = _adv[i];
             bool space = k == UnitKind.Glyph && IsBreakSpace(_cp[i]);
-            bool wide = k == UnitKind.Glyph && _cp[i] >= 0x3000;
+            bool wide = k == UnitKind.Glyph && BreaksAnywhere(_cp[i]);
             if (wide && lastWide >= 0 && lastWide == lastVisible) lastBreak = StartAfter(lastVisible);
 
             if (wrap && !space && x + adv > limit && lastVisible >= 0)
@@ -422,7 +431,7 @@ public sealed class TextGenerator
                 x = WidthOf(start, i);
                 lastBreak = -1;
                 lastVisible = LastTakingRoom(start, i);
-                lastWide = lastVisible >= 0 && _kind[lastVisible] == UnitKind.Glyph && _cp[lastVisible] >= 0x3000 ? lastVisible : -1;
+                lastWide = lastVisible >= 0 && _kind[lastVisible] == UnitKind.Glyph && BreaksAnywhere(_cp[lastVisible]) ? lastVisible : -1;
                 if (wide && lastWide >= 0) lastBreak = StartAfter(lastWide);
             }
             x += adv;

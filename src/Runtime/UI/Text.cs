@@ -219,7 +219,8 @@ public partial class Text : TextGraphic
     internal static bool IsArabic(char c) =>
         c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\uFB50' and <= '\uFC3F' or >= '\uFE70' and <= '\uFEFC';
 
-    internal static bool IsArabicIndicDigit(char c) => c is >= '\u0660' and <= '\u0669';
+    /// <summary>Arabic-Indic digits, and the extended (Persian) ones, which read left to right like any digits.</summary>
+    internal static bool IsArabicIndicDigit(char c) => c is >= '\u0660' and <= '\u0669' or >= '\u06F0' and <= '\u06F9';
 
     internal static bool IsDiacritic(char c) => c is >= '\u0610' and <= '\u061E' or >= '\u064B' and <= '\u065F';
 

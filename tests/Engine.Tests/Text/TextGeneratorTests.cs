@@ -121,6 +121,19 @@ public sealed class TextGeneratorTests
     }
 
     [Fact]
+    public void A_shaped_Arabic_word_breaks_only_at_spaces()
+    {
+        // Presentation forms lie above U+3000 but are letters of words: "ﻛﺘﺎﺏ ﺳﻼﻡ" breaks at its space only.
+        string text = "\uFEDB\uFE98\uFE8E\uFE8F \uFEB3\uFEFC\uFEE1";
+        float first = text[..4].Sum(c => Advance(c));
+        var g = Gen(text, Settings(first + Advance(' ') + Advance('\uFEB3') + 1f));
+        Assert.Equal(new[] { 0, 5 }, g.lines.Select(l => l.startCharIdx));
+        // A variation selector stays with its character.
+        var v = Gen("\u2764\uFE0F\u2764\uFE0F", Settings(Advance('\u2764') + 1f));
+        Assert.DoesNotContain(1, v.lines.Select(l => l.startCharIdx));
+    }
+
+    [Fact]
     public void Spaces_hang_past_the_edge_and_do_not_start_a_line()
     {
         string text = "ab   cd";

@@ -120,6 +120,13 @@ public sealed class ArabicOracleTests
                 {
                     case 1: sb.Append(latin[rnd.Next(latin.Length)]); if (rnd.Next(2) == 0) sb.Append(' ').Append(latin[rnd.Next(latin.Length)]); break;
                     case 2: sb.Append(rnd.Next(0, 100000)); break;
+                    case 5 when k > 0:
+                    {
+                        // Arabic-Indic or extended (Persian) digits.
+                        int zero = rnd.Next(2) == 0 ? 0x0660 : 0x06F0;
+                        sb.Append(string.Concat(rnd.Next(0, 10000).ToString().Select(d => (char)(zero + d - '0'))));
+                        break;
+                    }
                     case 3 when k > 0 && k < tokens - 1: sb.Append('(').Append(latin[rnd.Next(latin.Length)]).Append(')'); break;
                     case 4 when k > 0 && k < tokens - 1: sb.Append('[').Append(Word(rnd)).Append(']'); break;
                     default: sb.Append(Word(rnd)); if (rnd.Next(6) == 0 && k == tokens - 1) sb.Append(rnd.Next(2) == 0 ? "." : "!"); kind = 0; break;

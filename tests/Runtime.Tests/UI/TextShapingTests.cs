@@ -37,6 +37,7 @@ public sealed class TextShapingTests : TextFixture
     [Theory]
     [InlineData("2024")]
     [InlineData("\u0661\u0662\u0663")] // Arabic-Indic digits
+    [InlineData("\u06F1\u06F4\u06F0\u06F3")] // the extended (Persian) digits: ۱۴۰۳
     public void Numbers_keep_their_digits_in_reading_order(string number)
     {
         string line = Kitab + " " + number + " " + Salam;
