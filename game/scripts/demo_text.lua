@@ -76,10 +76,24 @@ local function drawUnderlines(boxes, colour)
   for i = #boxes + 1, #DemoText.underlines do DemoText.underlines[i].GameObject:SetActive(false) end
 end
 
+-- A world label over the demo city: the same font and generator, as a 3D text mesh.
+local function cityLabel()
+  local go = GameObject("city_label")
+  local label = go:AddComponent(TextMesh)
+  label.Text = "Varn"
+  label.FontSize = 48
+  label.CharacterSize = 2.5
+  label.Anchor = 7          -- TextAnchor.LowerCenter: the label stands on its point
+  label.Color = Color(1, 0.9, 0.55, 1)
+  go.Transform.Position = Vector3(850, 6, 880)
+  go.Transform.EulerAngles = Vector3(35, 0, 0)
+end
+
 function DemoText.Start()
-  LinkImageText.AddEmojiData("1F600", "smile")
-  LinkImageText.AddEmojiData("2764", "heart")
-  LinkImageText.AddEmojiData("1F44D", "thumb")
+  -- The emoji registry lives as long as the process: after a restart the codes are there already.
+  for _, e in ipairs({ { "1F600", "smile" }, { "2764", "heart" }, { "1F44D", "thumb" } }) do
+    pcall(LinkImageText.AddEmojiData, e[1], e[2])
+  end
   LinkImageText.funLoadSprite = function(name)
     return ResourceMgr.GetInstance():LoadByType("emoji/" .. name, Sprite)
   end
@@ -115,6 +129,7 @@ function DemoText.Start()
   end
   status()
   DemoText.Show(DEMO_TEXT_PANEL == true)
+  cityLabel()
 end
 
 function DemoText.Show(on)
