@@ -219,6 +219,20 @@ public sealed class TextGeneratorTests
     }
 
     [Fact]
+    public void Aligning_by_geometry_puts_the_drawn_glyphs_on_the_edge()
+    {
+        // "T" draws to its advance's edge less its side bearing: by geometry its ink touches the rect's right edge.
+        var s = Settings(300f, anchor: TextAnchor.UpperRight);
+        s.alignByGeometry = true;
+        var g = Gen("xT", s);
+        float right = g.verts.Max(v => v.position.x);
+        Assert.Equal(300f, right, 0);
+        s.textAnchor = TextAnchor.UpperLeft;
+        g = Gen("xT", s);
+        Assert.Equal(0f, g.verts.Where((v, i) => i < 4).Min(v => v.position.x), 0);
+    }
+
+    [Fact]
     public void Vertical_alignment_places_the_block_in_the_rect()
     {
         var top = Gen("a\nb", Settings(100f, 200f, anchor: TextAnchor.UpperLeft));
