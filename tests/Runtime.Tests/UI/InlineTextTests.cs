@@ -196,3 +196,42 @@ public sealed class InlineTextTests : TextFixture
         Assert.Equal(new Color32(0, 255, 0, 255), mesh.Vertices[first].color);
     }
 }
+
+/// <summary>A link tapped through the event system on a camera canvas, as in the game's UI canvas.</summary>
+public sealed class InlineLinkTapTests : TextFixture
+{
+    [Fact]
+    public void A_tap_on_a_link_reaches_it_through_the_event_system_and_the_press_camera()
+    {
+        var camGo = new GameObject("ui camera");
+        camGo.Transform.Position = new Vector3(0f, 5000f, 0f);
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.Orthographic = true;
+        Canvas canvas = UIBuilder.CreateCanvas("UICanvas", 10, cam, 100f);
+        canvas.GetComponent<CanvasScaler>()!.UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        canvas.GetComponent<CanvasScaler>()!.ReferenceResolution = new Vector2(640f, 360f); // scale factor 2
+        var input = new ScriptedInputSource();
+        Input.Source = input;
+        UIBuilder.CreateEventSystem();
+        // Links, like sprites, are read by texts below a manager.
+        RectTransform holder = UIBuilder.CreateRect("inline", canvas.Transform, new Vector2(400f, 100f));
+        holder.GameObject.AddComponent<InlineManager>();
+        RectTransform rt = UIBuilder.CreateRect("link text", holder, new Vector2(300f, 40f));
+        var text = rt.GameObject.AddComponent<InlineText>();
+        text.FontSize = 20;
+        text.text = "go to <hyperlink>-5#the keep</hyperlink>";
+        Player.Run(2);
+        text.GetMesh();
+        Rect box = Assert.Single(text.Links).Boxes[0];
+        Vector2 screen = Varn.Runtime.Core.UICommon.RectTransformLocalToScreenPos(rt, box.center.x, box.center.y);
+        var taps = new List<(string, int)>();
+        text.OnHrefClick += (n, id) => taps.Add((n, id));
+        var hits = new List<RaycastResult>();
+        EventSystem.Current!.RaycastAll(screen, hits);
+        Assert.True(hits.Count > 0 && hits[0].GameObject == rt.GameObject, $"at {screen}: " + string.Join(",", hits.Select(h => h.GameObject!.Name)));
+        input.Tap(screen);
+        Player.Run(4);
+        Assert.Equal(("the keep", 5), Assert.Single(taps));
+        Input.Source = null;
+    }
+}
