@@ -30,6 +30,9 @@ public sealed class TextPanelWindowTests
         using var game = new TempGame("");
         foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
             File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
+        // The demo's own data folder too, as a run of the demo has it (without its files the status lines grow long).
+        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "data")))
+            File.Copy(file, Path.Combine(game.Data, Path.GetFileName(file)), overwrite: true);
         File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), "DEMO_TEXT_PANEL = true\n");
         string shot = game.PathOf("text.png");
         string app = BuiltApp();
@@ -48,11 +51,12 @@ public sealed class TextPanelWindowTests
         int backing = Count(px, panelX + 10, panelTop - 430, 680, 420, c => c.r < 60 && c.g < 70 && c.b < 90);
         Assert.True(backing > 50000, $"{backing} backing pixels");
 
-        // Its upper lines (the title and the Arabic and Persian lines): light text on the backing.
-        int lines = Count(px, panelX + 10, panelTop - 120, 680, 110, c => c.r > 190 && c.g > 190 && c.b > 180);
+        // Its upper lines (the title and the right-aligned Arabic and Persian lines), in the panel's right half, which
+        // long status lines at the top left do not reach: light text on the backing.
+        int lines = Count(px, panelX + 350, panelTop - 120, 340, 110, c => c.r > 190 && c.g > 190 && c.b > 180);
         Assert.True(lines > 1500, $"{lines} text pixels in the top lines");
         // The colour tag's yellow in the Arabic line, drawn from the font texture.
-        int yellow = Count(px, panelX + 10, panelTop - 80, 680, 45, c => c.r > 200 && c.g > 150 && c.b < 110);
+        int yellow = Count(px, panelX + 350, panelTop - 80, 340, 45, c => c.r > 200 && c.g > 150 && c.b < 110);
         Assert.True(yellow > 40, $"{yellow} pixels of the coloured word");
 
         // Lower down: the inline sprites (the star's and the coin's yellow, the fire's orange) and the emoji images.
