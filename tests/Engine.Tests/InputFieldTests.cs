@@ -206,4 +206,38 @@ public class InputFieldTests : UITestBase
         Assert.Equal("b", field.Text);
         Assert.Equal(new[] { "a" }, changed);
     }
+
+    [Fact]
+    public void The_text_component_shows_the_display_and_the_caret_follows_the_typing()
+    {
+        TextGraphic label = UIBuilder.CreateRect("Text", field.Transform, new Vector2(280f, 50f)).GameObject.AddComponent<TextGraphicForTests>();
+        label.FontSize = 20;
+        field.TextComponent = label;
+        field.Content = InputField.ContentType.Password;
+        field.Text = "abc";
+        Assert.Equal("***", label.text);
+        field.Content = InputField.ContentType.Standard;
+        Assert.Equal("abc", label.text);
+
+        Assert.Null(field.CaretGraphic);
+        Press();
+        field.CaretBlinkRate = 0f; // always on
+        Player.Run(1, 0.1);
+        Image caret = field.CaretGraphic!;
+        Assert.True(caret.Enabled);
+        Assert.Same(label.Transform, caret.Transform.Parent);
+        float atEnd = caret.RectTransform.AnchoredPosition.x;
+        Type("W");
+        Player.Run(1, 0.1);
+        Assert.True(caret.RectTransform.AnchoredPosition.x > atEnd, "the caret moves right as a letter goes in");
+        Key(KeyCode.Home);
+        Player.Run(1, 0.1);
+        Assert.True(caret.RectTransform.AnchoredPosition.x < atEnd);
+        Assert.True(caret.RectTransform.SizeDelta.y > 10f); // as tall as the line
+        Key(KeyCode.Return);
+        Assert.False(caret.Enabled);
+    }
 }
+
+/// <summary>The toolkit text graphic, made addable for tests.</summary>
+public sealed class TextGraphicForTests : TextGraphic { }

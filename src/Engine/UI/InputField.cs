@@ -42,7 +42,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     public const float KeyRepeatDelay = 0.5f, KeyRepeatInterval = 0.05f;
 
     [SerializeField] private string text = "";
-    [SerializeField] private Graphic? textComponent;
+    [SerializeField] private TextGraphic? textComponent;
     [SerializeField] private Graphic? placeholder;
     [SerializeField] private ContentType contentType = ContentType.Standard;
     [SerializeField] private LineType lineType = LineType.SingleLine;
@@ -77,10 +77,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     /// <summary>Sets the text as <see cref="Text"/> does, without calling <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string? value) => SetText(value, notify: false);
 
-    /// <summary>The graphic that shows the text (its display is written there; see <see cref="DisplayText"/>).</summary>
-    public Graphic? TextComponent
+    /// <summary>The text graphic that shows the text (its display is written there; see <see cref="DisplayText"/>).</summary>
+    public TextGraphic? TextComponent
     {
-        get => Alive(textComponent);
+        get => textComponent is not null && !textComponent.IsDestroyed ? textComponent : null;
         set
         {
             textComponent = value;
@@ -463,13 +463,85 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler, IP
     protected virtual void UpdateDisplay()
     {
         shown = DisplayText;
-        WriteDisplay(Alive(textComponent), shown);
+        if (TextComponent is { } tc) tc.text = shown;
         Graphic? ph = Alive(placeholder);
         if (ph is not null && ph.Enabled != (text.Length == 0)) ph.Enabled = text.Length == 0;
+        UpdateCaret();
     }
 
-    /// <summary>Puts the shown text into the text component (a text graphic shows it).</summary>
-    protected virtual void WriteDisplay(Graphic? component, string display) { }
+    // ---- caret ----
+
+    private Image? caretImage;
+    private TextGenerator? caretGenerator;
+
+    /// <summary>The caret's graphic while the field has one (made under the text component when first focused).</summary>
+    public Image? CaretGraphic => caretImage is not null && !caretImage.IsDestroyed ? caretImage : null;
+
+    protected override void LateUpdate() => UpdateCaret();
+
+    // The caret: a thin image under the text component at the pen position before the caret's character (after the
+    // last one at the end), as tall as its line, shown in the "on" half of the blink.
+    private void UpdateCaret()
+    {
+        TextGraphic? tc = TextComponent;
+        Image? img = CaretGraphic;
+        if (tc is null || !focused)
+        {
+            if (img is not null && img.Enabled) img.Enabled = false;
+            return;
+        }
+        if (img is null)
+        {
+            img = caretImage = UIBuilder.CreateImage("Caret", tc.Transform, new Vector2(2f, 10f), tc.Color);
+            img.RaycastTarget = false;
+        }
+        bool visible = CaretVisible;
+        if (img.Enabled != visible) img.Enabled = visible;
+        if (!visible) return;
+        Vector2 pos = CaretLocalPosition(tc, out float height);
+        RectTransform rt = img.RectTransform;
+        Vector2 pivot = tc.RectTransform.Pivot;
+        if (rt.AnchorMin != pivot) rt.AnchorMin = pivot;
+        if (rt.AnchorMax != pivot) rt.AnchorMax = pivot;
+        if (rt.Pivot != new Vector2(0f, 1f)) rt.Pivot = new Vector2(0f, 1f);
+        var size = new Vector2(MathF.Max(1f, 2f / tc.pixelsPerUnit), height);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
+        if (img.Color != tc.Color) img.Color = tc.Color;
+    }
+
+    /// <summary>Where the caret stands in the text component's local space (the top of its line), and its line's height.</summary>
+    public Vector2 CaretLocalPosition(TextGraphic tc, out float height)
+    {
+        ArgumentNullException.ThrowIfNull(tc);
+        TextGenerator gen = caretGenerator ??= new TextGenerator();
+        string display = tc.text;
+        gen.Populate(display.Length == 0 ? " " : display, tc.GetGenerationSettings(tc.RectTransform.Rect.size));
+        float ppu = tc.pixelsPerUnit;
+        int at = Math.Clamp(caret, 0, display.Length);
+        IReadOnlyList<UICharInfo> chars = gen.characters;
+        IReadOnlyList<UILineInfo> lines = gen.lines;
+        int line = 0;
+        for (int i = lines.Count - 1; i > 0; i--)
+        {
+            if (lines[i].startCharIdx > at) continue;
+            line = i;
+            break;
+        }
+        height = lines.Count > 0 ? lines[line].height / ppu : tc.FontSize;
+        Vector2 cursor;
+        if (chars.Count == 0) cursor = Vector2.zero;
+        else if (display.Length == 0) cursor = chars[0].cursorPos;
+        else if (at < display.Length && at < chars.Count) cursor = chars[at].cursorPos;
+        else if (display[^1] == '\n' && lines.Count > 0)
+            cursor = new Vector2(chars[0].cursorPos.x, lines[line].topY); // after a final new line: the start of the next line
+        else
+        {
+            UICharInfo last = chars[Math.Min(chars.Count, display.Length) - 1];
+            cursor = last.cursorPos + new Vector2(last.charWidth, 0f);
+        }
+        return cursor / ppu;
+    }
 
     private static Graphic? Alive(Graphic? g) => g is not null && !g.IsDestroyed ? g : null;
 }

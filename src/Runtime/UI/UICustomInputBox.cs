@@ -107,15 +107,8 @@ public sealed class UICustomInputBox : Behaviour, IPointerDownHandler
         m_prerecordpos = Transform.Position;
     }
 
-    // The font size of the text child "Text" (22 × 2 while there is none).
-    private int TextFontSize()
-    {
-        Transform? text = Transform.Find("Text");
-        if (text is null) return 44;
-        foreach (Component c in text.GameObject.GetComponents<Component>())
-            if (c.GetType().GetProperty("FontSize")?.GetValue(c) is int size) return size;
-        return 44;
-    }
+    // The font size of the text on the child "Text" (the native box keeps 22 while there is none).
+    private int TextFontSize() => Transform.Find("Text")?.GameObject.GetComponent<TextGraphic>()?.FontSize ?? 44;
 
     protected override void Update()
     {

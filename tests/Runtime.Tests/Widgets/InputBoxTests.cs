@@ -5,12 +5,6 @@ using Varn.Runtime.WorldMap;
 
 namespace Varn.Runtime.Tests.Widgets;
 
-/// <summary>A stand-in for the toolkit text on the field's "Text" child: all the bridge reads is its font size.</summary>
-public sealed class FontSizeProbe : Behaviour
-{
-    public int FontSize { get; set; } = 45;
-}
-
 /// <summary>
 /// The native input box bridge through the real native stand-in: a UI camera "Canvas/Camera" (one world unit per pixel),
 /// fields on a camera canvas, touches from scripted input, and every line of the engine log and the native log.
@@ -60,9 +54,12 @@ public sealed class InputBoxTests : WidgetFixture
         image.RectTransform.AnchoredPosition = centre - new Vector2(640f, 360f);
         var textGo = new GameObject("Text");
         textGo.Transform.SetParent(image.Transform, false);
-        textGo.AddComponent<FontSizeProbe>().FontSize = fontSize;
+        var shown = textGo.AddComponent<Text>();
+        shown.FontSize = fontSize;
+        shown.RaycastTarget = false;
         image.GameObject.SetActive(false);
         var field = image.GameObject.AddComponent<InputField>();
+        field.TextComponent = shown;
         field.Content = type;
         if (multiline) field.Lines = InputField.LineType.MultiLineNewline;
         field.Text = text;
