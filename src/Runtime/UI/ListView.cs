@@ -385,8 +385,9 @@ public sealed class ListView : SteppedBehaviour, IBeginDragHandler, IDragHandler
     private void Place(ListItem item)
     {
         if (item.go is not { IsDestroyed: false } go) return;
+        // In the container's plane: an object that kept its world position from the pool would sit off it.
         if (go.Transform is RectTransform rt)
-            rt.AnchoredPosition = isVertical ? new Vector2(0f, item.startPos) : new Vector2(item.startPos, 0f);
+            rt.AnchoredPosition3D = isVertical ? new Vector3(0f, item.startPos, 0f) : new Vector3(item.startPos, 0f, 0f);
         go.Transform.LocalScale = Vector3.one;
     }
 
@@ -732,10 +733,13 @@ public sealed class ListView : SteppedBehaviour, IBeginDragHandler, IDragHandler
         }
     }
 
+    // Destroyed with its object: entry objects under it go with it; those elsewhere go back to the resource manager.
     protected override void OnDestroy()
     {
         try
         {
+            foreach (ListItem item in itemList)
+                if (item.go is { IsDestroyed: false } go && go.Transform.IsChildOf(Transform)) item.go = null;
             Clear();
         }
         catch (Exception e)

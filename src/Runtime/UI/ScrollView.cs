@@ -168,14 +168,14 @@ public sealed class ScrollView : SteppedBehaviour, IBeginDragHandler, IPointerDo
                 {
                     if (!rt.GameObject.ActiveSelf) rt.GameObject.SetActive(true);
                     obj.bUsed = true;
-                    rt.AnchoredPosition = new Vector2(item.position.x, item.position.y);
+                    rt.AnchoredPosition3D = item.position;
                     item.sceneObject = obj;
                     OnMoveIn(item);
                 }
             }
             else if (inside && item.bForceRefresh && item.sceneObject?.itemObject is { } shown)
             {
-                shown.AnchoredPosition = new Vector2(item.position.x, item.position.y);
+                shown.AnchoredPosition3D = item.position;
                 OnMoveIn(item);
             }
             else if (!inside && item.sceneObject is not null && !dontNeedPool)
@@ -247,7 +247,7 @@ public sealed class ScrollView : SteppedBehaviour, IBeginDragHandler, IPointerDo
         go.Transform.SetParent(listContainer, true);
         var rt = go.Transform as RectTransform ?? go.AddComponent<RectTransform>();
         var obj = new ItemObject { itemObject = rt, bUsed = false };
-        rt.AnchoredPosition = Vector2.zero;
+        rt.AnchoredPosition3D = Vector3.zero; // in the container's plane
         rt.LocalScale = Vector3.one;
         itemObjectPool.Add(obj);
         using LuaFunction? fn = UIHooks.Global(OnObjectCreatePath);
@@ -605,10 +605,12 @@ public sealed class ScrollView : SteppedBehaviour, IBeginDragHandler, IPointerDo
     [ScriptVisible]
     public void OnPointerUp(PointerEventData eventData) { }
 
+    // Destroyed with its object: pooled objects under it go with it; those elsewhere go back to the resource manager.
     protected override void OnDestroy()
     {
         try
         {
+            itemObjectPool.RemoveAll(o => o.itemObject is { IsDestroyed: false } rt && rt.IsChildOf(Transform));
             Clear(true);
         }
         catch (Exception e)

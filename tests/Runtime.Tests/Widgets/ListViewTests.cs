@@ -348,14 +348,17 @@ public sealed class ListViewTests : WidgetFixture
     }
 
     [Fact]
-    public void Destroying_the_list_clears_it()
+    public void Destroying_the_list_gives_back_the_entry_objects_it_does_not_take_with_it()
     {
         MakeList(vertical: true);
         Sizes(100, 100);
         Run("list:FillContent(2)");
+        GameObject moved = _list.itemList[1].go!;
+        moved.Transform.SetParent(null, true); // a script took this one elsewhere
         Mgr.Calls.Clear();
         EngineObject.DestroyImmediate(_list.GameObject);
-        Assert.Equal(2, Mgr.Count("free "));
+        Assert.Equal(new[] { "free " + moved.Name }, Mgr.Calls);
+        Assert.Empty(Errors);
     }
 
     [Fact]
