@@ -396,6 +396,18 @@ public sealed class ListViewTests : WidgetFixture
     }
 
     [Fact]
+    public void Entry_objects_lie_in_the_containers_plane_wherever_the_pool_kept_them()
+    {
+        MakeList(vertical: true, view: 100f, offset: 0f, spacing: 0f);
+        _container.Transform.Position = new Vector3(5f, 7f, 100f); // a canvas plane away from the origin
+        Run("hooks.names = { 'ui/entry_b', 'ui/entry_b', 'ui/entry_b', 'ui/entry_b' }");
+        Sizes(100, 100, 100, 100);
+        Run("list:FillContent(4); list:ShowContentAt(250)");
+        foreach (var item in _list.itemList.Where(i => i.go is not null))
+            Assert.Equal(0f, item.go!.Transform.LocalPosition.z);
+    }
+
+    [Fact]
     public void A_pooled_template_goes_back_to_its_pool_and_comes_out_again()
     {
         MakeList(vertical: true, view: 100f, offset: 0f, spacing: 0f);

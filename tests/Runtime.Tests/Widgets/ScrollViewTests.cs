@@ -108,6 +108,15 @@ public sealed class ScrollViewTests : WidgetFixture
     }
 
     [Fact]
+    public void Item_objects_lie_in_the_containers_plane()
+    {
+        MakeView(vertical: true, offset: 0f, spacing: 0f);
+        _container.Transform.Position = new Vector3(0f, 0f, 100f);
+        for (int i = 0; i < 3; i++) _view.AddItem(50f, "");
+        Assert.All(_view.itemObjectPool, o => Assert.Equal(0f, o.itemObject!.LocalPosition.z));
+    }
+
+    [Fact]
     public void With_dontNeedPool_items_far_out_of_view_keep_their_objects_and_hear_no_move_out()
     {
         MakeView(vertical: true, offset: 0f, spacing: 0f);
