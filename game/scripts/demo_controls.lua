@@ -28,7 +28,7 @@ local Demo = {
   chatLines = {},       -- the chat's lines, by item index + 1
   held = 0,
   keyboard = 0,         -- the keyboard height last given to the chat list
-  boxOpen = false,
+  boxId = -1,           -- the native box being edited, -1 for none
   grey = false,
   lastLine = "",
 }
@@ -187,25 +187,31 @@ function Demo.Show(on)
   if not on then say("") end
 end
 
--- The box opened or closed: the chat list makes room, and a closed chat box sends its line.
+-- A box opened, closed or replaced another: the chat list makes room for the keyboard, and the fields whose box
+-- ended send their text to the chat (the password only as its length).
+local function sendFields()
+  local line = Demo.chatField.Text
+  if line ~= "" then
+    addChat("me: " .. line)
+    Demo.chatField.Text = ""
+  end
+  local secret = Demo.password.Text
+  if secret ~= "" then
+    addChat(string.format("me: a password of %d characters", string.len(secret)))
+    Demo.password.Text = ""
+  end
+end
+
 local function followInputBox()
-  local open = DemoControls.IsInputBoxOpen()
-  if open == Demo.boxOpen then return end
-  Demo.boxOpen = open
-  local cover = open and keyboardOverChat(DemoControls.KeyboardHeight()) or 0
-  Demo.chat:UpdateKeyboradHeight(cover)
-  Demo.keyboard = cover
-  if not open then
-    local line = Demo.chatField.Text
-    if line ~= "" then
-      addChat("me: " .. line)
-      Demo.chatField.Text = ""
-    end
-    local secret = Demo.password.Text
-    if secret ~= "" then
-      addChat(string.format("me: a password of %d characters", string.len(secret)))
-      Demo.password.Text = ""
-    end
+  local id = DemoControls.InputBoxId()
+  if id == Demo.boxId then return end
+  local wasOpen = Demo.boxId ~= -1
+  Demo.boxId = id
+  if wasOpen then sendFields() end
+  local cover = id ~= -1 and keyboardOverChat(DemoControls.KeyboardHeight()) or 0
+  if cover ~= Demo.keyboard then
+    Demo.chat:UpdateKeyboradHeight(cover)
+    Demo.keyboard = cover
   end
 end
 

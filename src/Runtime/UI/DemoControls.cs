@@ -23,6 +23,9 @@ public static class DemoControls
     /// <summary>Whether the native input box is being edited.</summary>
     public static bool IsInputBoxOpen() => NativeInputBox.IsOpen;
 
+    /// <summary>The id of the native box being edited, or -1 while none is open.</summary>
+    public static int InputBoxId() => NativeInputBox.IsOpen ? NativeInputBox.State().Id : -1;
+
     /// <summary>The height in screen pixels of the native keyboard panel while a box is open, else 0.</summary>
     public static int KeyboardHeight() => NativeInputBox.IsOpen ? NativeInputBox.State().KeyboardHeight : 0;
 
@@ -38,4 +41,8 @@ public static class DemoControls
 
     /// <summary>Characters typed into the open native box (as the keyboard would give them).</summary>
     public static void TypeIntoInputBox(string text) => NativeInputBox.Type(text ?? "");
+
+    /// <summary>A key for the open native box: "Return", "Escape" or "Backspace"; false when it did not take it.</summary>
+    public static bool PressKeyInInputBox(string key) =>
+        Enum.TryParse(key, ignoreCase: true, out NativeInputBox.Key k) && Enum.IsDefined(k) && NativeInputBox.PressKey(k);
 }
