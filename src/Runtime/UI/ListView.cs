@@ -66,11 +66,7 @@ public sealed class ListView : SteppedBehaviour, IBeginDragHandler, IDragHandler
 
         /// <summary>Announces the entry to "UIObjectManager.UIObject.OnItemCreate" (skipped while there is no script host).</summary>
         [ScriptVisible]
-        public void OnItemCreate()
-        {
-            using LuaFunction? fn = UIHooks.Global(OnItemCreatePath);
-            fn?.Invoke(this);
-        }
+        public void OnItemCreate() => UIHooks.InvokeGlobal(OnItemCreatePath, this);
 
         public override string ToString() => $"entry {index} [{startPos}, {endPos}] {prefabName} {(go is null ? "-" : go.Name)}";
     }

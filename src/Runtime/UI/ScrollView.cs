@@ -250,8 +250,7 @@ public sealed class ScrollView : SteppedBehaviour, IBeginDragHandler, IPointerDo
         rt.AnchoredPosition3D = Vector3.zero; // in the container's plane
         rt.LocalScale = Vector3.one;
         itemObjectPool.Add(obj);
-        using LuaFunction? fn = UIHooks.Global(OnObjectCreatePath);
-        fn?.Invoke(m_perfabName, go);
+        UIHooks.InvokeGlobal(OnObjectCreatePath, m_perfabName, go);
         return obj;
     }
 

@@ -14,24 +14,23 @@ internal static class UIHooks
     {
         result = LuaValue.Nil;
         if (table is null || GameRoot.GetLuaSvr() is null) return false;
-        using LuaFunction? fn = table.GetFunction(hook);
-        if (fn is null) return false;
-        result = fn.Call<LuaValue, LuaTable, T>(table, argument);
-        return true;
+        return table.CallField(hook, table, argument, out result);
     }
 
     /// <summary>Calls the hook, dropping its results; false when the call was skipped.</summary>
     public static bool Invoke<T>(LuaTable? table, string hook, T argument)
     {
         if (table is null || GameRoot.GetLuaSvr() is null) return false;
-        using LuaFunction? fn = table.GetFunction(hook);
-        if (fn is null) return false;
-        fn.Invoke(table, argument);
-        return true;
+        return table.InvokeField(hook, table, argument);
     }
 
-    /// <summary>The script function at a dotted path (resolved anew), or null while there is no script host.</summary>
-    public static LuaFunction? Global(string path) => GameRoot.GetLuaSvr() is null ? null : Common.GetLuaFunction(path);
+    /// <summary>
+    /// Calls the script function at a dotted path, resolved anew as <see cref="Common.GetLuaFunction"/> resolves it (an
+    /// absent last piece skips the call, an absent table on the way raises); false when skipped or there is no script host.
+    /// </summary>
+    public static bool InvokeGlobal<T>(string path, T argument) => GameRoot.GetLuaSvr() is { } host && host.State.InvokePath(path, argument);
+
+    public static bool InvokeGlobal<T1, T2>(string path, T1 a1, T2 a2) => GameRoot.GetLuaSvr() is { } host && host.State.InvokePath(path, a1, a2);
 
     /// <summary>A new script table of the current script state, or null while there is no script host.</summary>
     public static LuaTable? NewTable() => GameRoot.GetLuaSvr()?.State.NewTable();
