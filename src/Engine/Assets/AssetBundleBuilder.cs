@@ -121,6 +121,14 @@ public sealed class AssetBundleBuilder : IAssetKeyProvider
         return this;
     }
 
+    /// <summary>Adds skeleton data (its texture must be known to the bundle by a key); the data is known under <paramref name="name"/> from now on.</summary>
+    public AssetBundleBuilder AddSkeleton(string name, SkeletonData data)
+    {
+        AddRaw(name, "skeleton", Encoding.UTF8.GetBytes(SkeletonJson.Write(data, this)));
+        _keys[data] = name;
+        return this;
+    }
+
     /// <summary>Adds a shader entry: the backend program's name and its default queue.</summary>
     public AssetBundleBuilder AddShader(string name, string shaderName, int renderQueue = Shader.QueueGeometry) =>
         AddRaw(name, "shader", [], deflate: false, meta: w =>

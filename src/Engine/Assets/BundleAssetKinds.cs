@@ -35,7 +35,7 @@ public readonly struct BundleAssetSource
 
 /// <summary>
 /// One kind of asset that bundles can hold: its name in the manifest, the engine type it becomes and its decoder.
-/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders and clips; more kinds are
+/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders, clips and skeletons; more kinds are
 /// added with <see cref="AssetBundle.RegisterKind"/>.
 /// </summary>
 public abstract class BundleAssetKind
@@ -143,4 +143,12 @@ internal sealed class ClipKind : BundleAssetKind
     public override string Kind => "clip";
     public override Type AssetType => typeof(AnimationClip);
     public override EngineObject Decode(in BundleAssetSource s) => ClipJson.Read(BundleFile.Utf8(s.Bytes), s.Name);
+}
+
+/// <summary>Skeleton data for the skeleton components, in its JSON form (<see cref="SkeletonJson"/>); its texture by key.</summary>
+internal sealed class SkeletonKind : BundleAssetKind
+{
+    public override string Kind => "skeleton";
+    public override Type AssetType => typeof(SkeletonData);
+    public override EngineObject Decode(in BundleAssetSource s) => SkeletonJson.Read(BundleFile.Utf8(s.Bytes), s.Assets, s.Name);
 }
