@@ -227,9 +227,6 @@ public class WorldSkeleton : Behaviour
         if (startingAnimation.Length > 0 && data.FindAnimation(startingAnimation) is { } clip)
             state.SetAnimation(0, clip, startingLoop);
         state.Apply(skeleton);
-        if (MeshRenderer is { } r && (r.SharedMaterial is null || ReferenceEquals(r.SharedMaterial, Material.DefaultLit)))
-            r.SharedMaterial = data.WorldMaterial;
-        BuildMesh();
     }
 
     private void EnsureInitialized()
@@ -252,10 +249,16 @@ public class WorldSkeleton : Behaviour
 
     protected override void LateUpdate() => BuildMesh();
 
-    /// <summary>Builds the mesh of the current pose now (LateUpdate does it every frame).</summary>
+    /// <summary>
+    /// Builds the mesh of the current pose now (LateUpdate does it every frame; the mesh and the material are made at
+    /// run time and never saved with the object).
+    /// </summary>
     public void BuildMesh()
     {
+        EnsureInitialized();
         if (skeleton is null || GetComponent<MeshFilter>() is not { } filter) return;
+        if (MeshRenderer is { } r && (r.SharedMaterial is null || ReferenceEquals(r.SharedMaterial, Material.DefaultLit)))
+            r.SharedMaterial = skeleton.Data.WorldMaterial;
         skeleton.UpdateWorldTransform();
         ReadOnlySpan<Slot> order = skeleton.DrawOrder;
         int quads = 0;

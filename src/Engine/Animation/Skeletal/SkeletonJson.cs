@@ -37,6 +37,10 @@ public static class SkeletonJson
             {
                 throw new InvalidDataException($"the skeleton \"{name}\": {e.Message}", e);
             }
+            catch (InvalidDataException e) when (!e.Message.StartsWith("the skeleton \"", StringComparison.Ordinal))
+            {
+                throw new InvalidDataException($"the skeleton \"{name}\": {e.Message}", e);
+            }
         }
     }
 
