@@ -15,6 +15,8 @@ IContentGroup[] groups =
     new MapObjectContent.Group(),
     new FogTerritoryContent(),
     new DemoEngineContent(),
+    new DemoTextContent(),
+    new DemoUiContent(),
 ];
 
 string? output = null;

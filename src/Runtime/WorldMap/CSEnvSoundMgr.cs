@@ -35,10 +35,13 @@ public static class CSEnvSoundMgr
     public static float MinUpdateCamDist = 5f;
     public static int MaxPlayCount = 3;
 
-    /// <summary>Replaceable entries; <see cref="ResetFuncs"/> puts the manager's own operations back.</summary>
-    public static Action? Update = UpdateImpl;
-    public static Action<CSEnvSoundHandler>? Register = RegisterImpl;
-    public static Action<CSEnvSoundHandler>? UnRegister = UnRegisterImpl;
+    /// <summary>
+    /// Replaceable entries; <see cref="ResetFuncs"/> puts the manager's own operations back. The scripts may only
+    /// assign them (a script function becomes the entry); the system's own code reads them.
+    /// </summary>
+    public static Action? Update { internal get; set; } = UpdateImpl;
+    public static Action<CSEnvSoundHandler>? Register { internal get; set; } = RegisterImpl;
+    public static Action<CSEnvSoundHandler>? UnRegister { internal get; set; } = UnRegisterImpl;
 
     /// <summary>The default of <see cref="PlayLoopAtPos"/>: a loop of the audio manager.</summary>
     [ScriptHidden]
