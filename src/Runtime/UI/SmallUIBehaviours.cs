@@ -280,3 +280,49 @@ public class AutoSpawnItem : Behaviour
         }
     }
 }
+
+/// <summary>Lays its rect out at once when it starts (its layout groups and fitters rebuilt in that moment).</summary>
+public class UILayoutHelper : Behaviour
+{
+    protected UILayoutHelper() { }
+
+    protected override void Start()
+    {
+        if (Transform is RectTransform rt) LayoutRebuilder.ForceRebuildLayoutImmediate(rt);
+    }
+}
+
+/// <summary>
+/// Keeps a row of images and texts centred: its width becomes the sum of its elements' widths (a text's preferred
+/// width, else the rect's size-delta width) and its anchored x 0. Done when it starts and through <see cref="AlignMidS"/>.
+/// </summary>
+public class ImageTextMiddleHelper : Behaviour
+{
+    public GameObject?[] m_UIElements = [];
+
+    protected ImageTextMiddleHelper() { }
+
+    protected override void Start() => AlignMid();
+
+    /// <summary>Centres the helper's row again (after its texts changed).</summary>
+    [ScriptVisible]
+    public static void AlignMidS(ImageTextMiddleHelper helper)
+    {
+        ArgumentNullException.ThrowIfNull(helper, nameof(helper));
+        helper.AlignMid();
+    }
+
+    public void AlignMid()
+    {
+        if (Transform is not RectTransform own) return;
+        float width = 0f;
+        foreach (GameObject? e in m_UIElements)
+        {
+            if (e is null || e.IsDestroyed) continue;
+            if (e.GetComponent<TextGraphic>() is { } text) width += text.preferredWidth;
+            else if (e.Transform is RectTransform rt) width += rt.SizeDelta.x;
+        }
+        own.SizeDelta = new Vector2(width, own.SizeDelta.y);
+        own.AnchoredPosition = new Vector2(0f, own.AnchoredPosition.y);
+    }
+}

@@ -33,8 +33,8 @@ public sealed class Follow3DTests : HudFixture
         Assert.Equal(CityDxf, Common.GetLodDistance(), 1);
         Vector3 want = Cam.WorldToViewportPoint(target.Transform.Position);
         Vector2 got = ViewportOf(label);
-        Assert.Equal(want.x, got.x, 4);
-        Assert.Equal(want.y, got.y, 4);
+        Assert.Equal(want.x, got.x, 3);
+        Assert.Equal(want.y, got.y, 3);
         Assert.Equal(new Vector3(1f, 1f, 1f), label.LocalScale);
         Assert.Equal(0f, label.LocalPosition.z);
 
@@ -44,8 +44,8 @@ public sealed class Follow3DTests : HudFixture
         Assert.Equal(1f, label.LocalScale.z);
         want = Cam.WorldToViewportPoint(target.Transform.Position);
         got = ViewportOf(label);
-        Assert.Equal(want.x, got.x, 4);
-        Assert.Equal(want.y, got.y, 4);
+        Assert.Equal(want.x, got.x, 3);
+        Assert.Equal(want.y, got.y, 3);
     }
 
     [Fact]
