@@ -48,7 +48,19 @@ public abstract class HudFixture : CameraFixture
         CanvasRoot.AnchorMax = Vector2.one;
         CanvasRoot.SizeDelta = Vector2.zero;
         Canvas.UpdateLayouts();
+        Frames(1); // the first frame takes up the time the camera's set-up moved the clock on
     }
+
+    /// <summary>Adds "CanvasRoot/MapElementHud" with a curve holder whose curves are all constant 0 unless set.</summary>
+    protected UIZoomCurve AddHud()
+    {
+        var hud = new GameObject("MapElementHud");
+        hud.Transform.SetParent(CanvasRoot, false);
+        hud.AddComponent<RectTransform>();
+        return hud.AddComponent<UIZoomCurve>();
+    }
+
+    protected static AnimationCurve Constant(float v) => AnimationCurve.Linear(0f, v, 100000f, v);
 
     protected Canvas UiCanvas { get; }
     protected Camera UiCamera { get; }
