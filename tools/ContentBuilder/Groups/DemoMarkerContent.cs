@@ -61,6 +61,7 @@ public sealed class DemoMarkerContent : IContentGroup
 
         // The spawned item is a template of its own, named after its asset so that the spawner makes it by name.
         var spawnRoot = new GameObject(SpawnItem) { Layer = Layers.UI };
+        spawnRoot.AddComponent<RectTransform>();
         BuildSpawnItem(spawnRoot, coinSprite);
         var spawnTemplate = new Template(spawnRoot);
         content.Add(Bundle, SpawnItem, b => b.AddTemplate(SpawnItem, spawnTemplate).NameAsset(spawnTemplate, SpawnItem));
@@ -70,7 +71,9 @@ public sealed class DemoMarkerContent : IContentGroup
         content.AddTemplate(Bundle, ResourceMarker, Resource(plateSprite, coinSprite));
         content.AddTemplate(Bundle, StrategicMarker, Strategic(plateSprite));
         content.AddTemplate(Bundle, FollowLabel, Label(plateSprite));
-        content.AddTemplate(Bundle, FollowMover, Mover());
+        var moverMat = new Material(Shader.Find(Shader.LitName)!) { Name = "demo/mat_follow_mover", Color = new Color(1f, 0.4f, 0.9f) };
+        content.AddMaterial(Bundle, moverMat.Name, moverMat);
+        content.AddTemplate(Bundle, FollowMover, Mover(moverMat));
         content.AddTemplate(Bundle, Panel, PanelTree(plateSprite, frames, shieldSprite, glass, character, spawnTemplate));
     }
 
@@ -146,6 +149,7 @@ public sealed class DemoMarkerContent : IContentGroup
         // The fight line first, under the plate: it turns about the marker's foot towards the target.
         GameObject fight = Node("FightLine", root, new Vector2(0f, 4f));
         RectTransform frt = Rt(fight);
+        frt.AnchorMin = frt.AnchorMax = new Vector2(0.5f, 0f); // from the marker's foot, below its plate
         frt.Pivot = new Vector2(0f, 0.5f);
         var lineImage = fight.AddComponent<Image>();
         lineImage.Sprite = line;
@@ -188,9 +192,9 @@ public sealed class DemoMarkerContent : IContentGroup
         dict.m_curveArray =
         [
             // distance to the camera x field of view -> scale: large near, small far
-            new AnimCurveDict.CurvePair { Key = "strategic_scale", Curve = Linear((20000f, 1.2f), (120000f, 0.8f), (300000f, 0.5f)) },
-            // camera distance -> lift along y and z
-            new AnimCurveDict.CurvePair { Key = "strategic_offset", Curve = Linear((2400f, 40f), (140000f, 260f)) },
+            new AnimCurveDict.CurvePair { Key = "strategic_scale", Curve = Linear((5000f, 0.85f), (60000f, 1f), (300000f, 0.6f)) },
+            // camera distance -> lift along y and z (some 20 pixels)
+            new AnimCurveDict.CurvePair { Key = "strategic_offset", Curve = Linear((2400f, 2400f / 1350f), (140000f, 140000f / 1350f)) },
         ];
         GameObject holder = Node("Holder", root, Vector2.zero);
         RectTransform hrt = Rt(holder);
@@ -216,12 +220,12 @@ public sealed class DemoMarkerContent : IContentGroup
         return root;
     }
 
-    private static GameObject Mover()
+    private static GameObject Mover(Material material)
     {
         GameObject cube = GameObject.CreatePrimitiveCube("follow_mover");
         EngineObject.DestroyImmediate(cube.GetComponent<BoxCollider>());
         cube.Transform.LocalScale = new Vector3(10f, 10f, 10f);
-        cube.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(Shader.LitName)!) { Name = "demo/mat_follow_mover", Color = new Color(1f, 0.4f, 0.9f) };
+        cube.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         return cube;
     }
 
@@ -248,13 +252,13 @@ public sealed class DemoMarkerContent : IContentGroup
 
     private static GameObject PanelTree(Sprite plate, Sprite[] frames, Sprite shield, Material glass, SkeletonData character, Template spawn)
     {
+        // At the right edge of the screen, clear of the on-screen log at the left and the bottom.
         GameObject root = Node("MarkersPanel", null, new Vector2(380f, 600f));
         RectTransform rt = Rt(root);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0.5f);
-        rt.Pivot = new Vector2(0f, 0.5f);
-        rt.AnchoredPosition = new Vector2(10f, 10f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 0.5f);
+        rt.Pivot = new Vector2(1f, 0.5f);
+        rt.AnchoredPosition = new Vector2(-10f, 40f);
         var backing = root.AddComponent<Image>();
-        backing.Sprite = plate;
         backing.Color = new Color(0.06f, 0.08f, 0.13f, 0.86f);
         backing.RaycastTarget = true;
         root.AddComponent<CanvasGroup>();
@@ -270,7 +274,7 @@ public sealed class DemoMarkerContent : IContentGroup
             return go;
         }
 
-        Text title = Words(Row("Title", -10f, 24f), "Text", "F8 panel   , fade markers   . battle   / backwards", 15, new Vector2(360f, 24f), new Color(0.85f, 0.9f, 1f, 1f));
+        Text title = Words(Row("Title", -10f, 24f), "Text", "F8 panel   , fade markers   . battle   / backwards", 13, new Vector2(360f, 24f), new Color(0.85f, 0.9f, 1f, 1f));
         title.FontStyle = FontStyle.Bold;
 
         // A smooth bar: a slider the script moves through SmoothBar.
@@ -332,9 +336,9 @@ public sealed class DemoMarkerContent : IContentGroup
         // Frosted glass beside the panel, over the map: the camera's picture blurred behind it.
         GameObject glassGo = Node("Glass", root, new Vector2(250f, 150f));
         RectTransform grt = Rt(glassGo);
-        grt.AnchorMin = grt.AnchorMax = new Vector2(1f, 1f);
-        grt.Pivot = new Vector2(0f, 1f);
-        grt.AnchoredPosition = new Vector2(12f, -10f);
+        grt.AnchorMin = grt.AnchorMax = new Vector2(0f, 1f);
+        grt.Pivot = new Vector2(1f, 1f);
+        grt.AnchoredPosition = new Vector2(-12f, -60f);
         var glassImage = glassGo.AddComponent<Image>();
         glassImage.Sprite = plate;
         glassImage.Material = glass;
@@ -523,46 +527,49 @@ public sealed class DemoMarkerContent : IContentGroup
     /// </summary>
     public static IReadOnlyDictionary<string, AnimationCurve> HudCurves()
     {
-        // camera distance: 2400 (nearest) .. 8640 ("city_default") .. 140000 (farthest)
-        AnimationCurve Lift(float near, float far) => Linear((2400f, near), (8640f, near + (far - near) * 0.06f), (140000f, far));
+        // Camera distance: 2400 (nearest) .. 8640 ("city_default") .. 140000 (farthest). A lift in world units that
+        // grows with the distance keeps about the same height on the screen: about one unit for 27 units of distance
+        // per pixel of the demo window, so Lift(30) stands some 30 pixels above the marked point at every zoom.
+        AnimationCurve Lift(float pixels, float farPixels) =>
+            Linear((2400f, pixels * 2400f / 27000f), (8640f, pixels * 8640f / 27000f), (140000f, farPixels * 140000f / 27000f));
         return new Dictionary<string, AnimationCurve>(StringComparer.Ordinal)
         {
             ["AllUIScaleCurve"] = Linear((2400f, 1.15f), (8640f, 1f), (20000f, 0.82f), (60000f, 0.62f), (140000f, 0.48f)),
             ["AllUIScaleCurve3D"] = Linear((2400f, 0.05f), (8640f, 0.1f), (140000f, 0.8f)),
-            ["TroopCurve"] = Lift(6f, 60f),
+            ["TroopCurve"] = Lift(14f, 12f),
             ["TroopRadiusCure"] = Linear((0f, 0f), (20f, 12f), (60f, 30f)),
             ["TroopFightRadiusCure"] = Linear((0f, 0f), (20f, 8f), (60f, 20f)),
-            ["TroopFightLineCurve"] = Linear((2400f, 10f), (140000f, 120f)),
-            ["CastleTitleOffsetCurve"] = Lift(30f, 180f),
-            ["CastleFightStartOffsetCurve"] = Lift(20f, 120f),
-            ["CastleFightEndOffsetCurve"] = Lift(45f, 220f),
-            ["CastleTitleOffsetCurve2"] = Lift(34f, 190f),
-            ["CastleTitleOffsetCurve3"] = Lift(38f, 200f),
-            ["CastleTitleOffsetCurve4"] = Lift(42f, 210f),
-            ["CastleTitleOffsetCurve5"] = Lift(46f, 220f),
-            ["NpcTroopCurve"] = Lift(10f, 70f),
-            ["RssTitleCurve"] = Lift(12f, 80f),
-            ["RssStatusCurve"] = Lift(20f, 100f),
-            ["PassTitleCurve"] = Lift(25f, 140f),
-            ["PassFightStartOffsetCurve"] = Lift(18f, 110f),
-            ["PassFightEndOffsetCurve"] = Lift(40f, 200f),
-            ["FortressTitleCurve"] = Lift(28f, 160f),
-            ["FortressFightStartOffsetCurve"] = Lift(20f, 120f),
-            ["FortressFightEndOffsetCurve"] = Lift(44f, 210f),
-            ["AsBuildingNameCurve"] = Lift(26f, 150f),
-            ["AsBuildingFightStartOffsetCurve"] = Lift(18f, 110f),
-            ["AsBuildingFightEndOffsetCurve"] = Lift(40f, 200f),
-            ["AsBuildingHpCurve"] = Lift(34f, 170f),
-            ["AsFlagNameCurve"] = Lift(22f, 130f),
-            ["AsFlagFightStartOffsetCurve"] = Lift(16f, 100f),
-            ["AsFlagFightEndOffsetCurve"] = Lift(36f, 190f),
-            ["AsFlagHpCurve"] = Lift(30f, 160f),
-            ["VillageCurve"] = Lift(15f, 90f),
-            ["ScoutCurve"] = Lift(8f, 50f),
-            ["CaveCurve"] = Lift(14f, 80f),
-            ["NpcCastleCurve"] = Lift(30f, 170f),
-            ["TroopDefeatCurve"] = Lift(10f, 60f),
-            ["VeinCure"] = Lift(12f, 70f),
+            ["TroopFightLineCurve"] = Linear((2400f, 2400f / 600f), (140000f, 140000f / 600f)), // some 45 pixels
+            ["CastleTitleOffsetCurve"] = Lift(30f, 26f),
+            ["CastleFightStartOffsetCurve"] = Lift(22f, 20f),
+            ["CastleFightEndOffsetCurve"] = Lift(44f, 40f),
+            ["CastleTitleOffsetCurve2"] = Lift(34f, 30f),
+            ["CastleTitleOffsetCurve3"] = Lift(38f, 32f),
+            ["CastleTitleOffsetCurve4"] = Lift(42f, 34f),
+            ["CastleTitleOffsetCurve5"] = Lift(46f, 36f),
+            ["NpcTroopCurve"] = Lift(16f, 14f),
+            ["RssTitleCurve"] = Lift(18f, 16f),
+            ["RssStatusCurve"] = Lift(24f, 20f),
+            ["PassTitleCurve"] = Lift(26f, 22f),
+            ["PassFightStartOffsetCurve"] = Lift(20f, 18f),
+            ["PassFightEndOffsetCurve"] = Lift(40f, 36f),
+            ["FortressTitleCurve"] = Lift(28f, 24f),
+            ["FortressFightStartOffsetCurve"] = Lift(22f, 20f),
+            ["FortressFightEndOffsetCurve"] = Lift(44f, 40f),
+            ["AsBuildingNameCurve"] = Lift(26f, 22f),
+            ["AsBuildingFightStartOffsetCurve"] = Lift(20f, 18f),
+            ["AsBuildingFightEndOffsetCurve"] = Lift(40f, 36f),
+            ["AsBuildingHpCurve"] = Lift(34f, 30f),
+            ["AsFlagNameCurve"] = Lift(22f, 20f),
+            ["AsFlagFightStartOffsetCurve"] = Lift(16f, 14f),
+            ["AsFlagFightEndOffsetCurve"] = Lift(36f, 32f),
+            ["AsFlagHpCurve"] = Lift(30f, 26f),
+            ["VillageCurve"] = Lift(18f, 16f),
+            ["ScoutCurve"] = Lift(12f, 10f),
+            ["CaveCurve"] = Lift(16f, 14f),
+            ["NpcCastleCurve"] = Lift(30f, 26f),
+            ["TroopDefeatCurve"] = Lift(14f, 12f),
+            ["VeinCure"] = Lift(16f, 14f),
         };
     }
 }
