@@ -260,21 +260,36 @@ function DemoMarkers.Update(deltaMs)
     if tr.fighting then placeAll() else DemoMarkers.troopMarker:SetPosition(x, 0, z) end
   end
 
-  if DemoInput.GetKeyDown("F8") then showPanel(not DemoMarkers.panelShown) end
-  if DemoInput.GetKeyDown("Comma") then
-    DemoMarkers.faded = not DemoMarkers.faded
-    for _, m in ipairs(DemoMarkers.markers) do m:SetUIFadeShow(DemoMarkers.faded and FADE.AllFadeOut or FADE.AllFadeIn) end
-    say(DemoMarkers.faded and "markers fade out" or "markers fade in")
-  end
-  if DemoInput.GetKeyDown("Period") then setFight(not tr.fighting) end
-  if DemoInput.GetKeyDown("Slash") and DemoMarkers.character ~= nil then
-    DemoMarkers.character:SetAlpha(-200)
-    local seconds = playCharacter("wave")
-    DemoMarkers.characterClock = seconds / 2 + 0.5
-    DemoMarkers.characterNext = "wave"
-    say("the character waves backwards")
-  end
+  if DemoInput.GetKeyDown("F8") then DemoMarkers.ShowPanel(not DemoMarkers.panelShown) end
+  if DemoInput.GetKeyDown("Comma") then DemoMarkers.Fade(not DemoMarkers.faded) end
+  if DemoInput.GetKeyDown("Period") then DemoMarkers.Fight(not tr.fighting) end
+  if DemoInput.GetKeyDown("Slash") then DemoMarkers.Backwards() end
   updatePanel(dt)
+end
+
+-- What the keys do (also for a "demo_options.lua" that drives the demo).
+
+-- F8: shows the panel (it fades in over 0.4 s, the skeleton with it) or hides it.
+function DemoMarkers.ShowPanel(show) showPanel(show) end
+
+-- ,: every marker fades out, or back in, over its smooth time.
+function DemoMarkers.Fade(out)
+  DemoMarkers.faded = out
+  for _, m in ipairs(DemoMarkers.markers) do m:SetUIFadeShow(out and FADE.AllFadeOut or FADE.AllFadeIn) end
+  say(out and "markers fade out" or "markers fade in")
+end
+
+-- .: the troop starts or ends its battle with Eastwatch.
+function DemoMarkers.Fight(on) setFight(on) end
+
+-- /: the character's wave from its middle back to its start.
+function DemoMarkers.Backwards()
+  if DemoMarkers.character == nil then return end
+  DemoMarkers.character:SetAlpha(-200)
+  local seconds = playCharacter("wave")
+  DemoMarkers.characterClock = seconds / 2 + 0.5
+  DemoMarkers.characterNext = "wave"
+  say("the character waves backwards")
 end
 
 return DemoMarkers
