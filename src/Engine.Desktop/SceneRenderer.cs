@@ -112,6 +112,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The window's side of camera command buffers.</summary>
     internal GpuCommandSink CommandSink => _commandSink;
 
+    /// <summary>Copies of the window's picture that command buffers made so far.</summary>
+    public int ScreenCopyCount => _commandSink.Copies;
+
     /// <summary>The compiled programs (shared with the UI drawing).</summary>
     internal GpuPrograms Programs => _programs;
 
