@@ -180,6 +180,14 @@ public sealed class SkeletonAniTests : SceneFixture
     }
 
     [Fact]
+    public void The_ui_helper_sets_the_sorting_order_of_a_world_skeleton()
+    {
+        var (_, _, world) = Both();
+        Varn.Runtime.Core.UICommon.SetSkeletonSortOrder(world.GameObject, 12);
+        Assert.Equal(12, world.MeshRenderer!.SortingOrder);
+    }
+
+    [Fact]
     public void The_scripts_see_exactly_the_listed_members()
     {
         var host = StartScripts();

@@ -100,6 +100,38 @@ public sealed class SmallUIBehaviourTests : SceneFixture
         Assert.Equal(12.0, Convert.ToDouble(host.State.DoString("return ended")[0]));
     }
 
+    [Fact]
+    public void A_failing_end_callback_goes_to_the_exception_log_and_the_next_frames_run()
+    {
+        var host = StartScripts();
+        RectTransform rt = UIBuilder.CreateRect("info", Overlay().Transform, new Vector2(50f, 20f));
+        var smooth = rt.GameObject.AddComponent<GamerInfoSmooth>();
+        var native = new List<string>();
+        var saved = GameRoot.s_nativeLog;
+        GameRoot.s_nativeLog = line => native.Add(line ?? "");
+        try
+        {
+            host.State.DoString("""
+                calls = 0
+                local s = GameObject.Find("canvas/info"):GetComponent("GamerInfoSmooth")
+                s:Initsmooth(1, function(id) calls = calls + 1 error("the end callback broke") end)
+                s:StartSmoothMove(30, 0, 0.2)
+                """);
+            Frames(4);
+            Assert.Contains(native, l => l.Contains("the end callback broke", StringComparison.Ordinal));
+            Assert.False(smooth.bPlay);
+            smooth.Initsmooth(2, null);
+            smooth.StartSmoothMove(60f, 0f, 0.2f);
+            Frames(4);
+            Assert.Equal(37.5f, rt.AnchoredPosition.x, 3); // the second move ran its frames: from 15, half of the 45 on its last
+            Assert.Equal(1.0, Convert.ToDouble(host.State.DoString("return calls")[0]));
+        }
+        finally
+        {
+            GameRoot.s_nativeLog = saved;
+        }
+    }
+
     private static (Slider Slider, SmoothBar Bar) Bar()
     {
         Image back = UIBuilder.CreateImage("bar", Overlay().Transform, new Vector2(200f, 20f), Color.white);
