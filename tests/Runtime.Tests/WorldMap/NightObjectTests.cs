@@ -386,9 +386,12 @@ public sealed class NightObjectTests : WorldMapFixture
         Material before = r1.SharedMaterial!;
         Assert.Same(before, r2.SharedMaterial);
         LightingManager.GetInstance().SetIsNight(true);
+        var lit = new Material(day) { Name = "tent_light_on" };
+        NightMaskUnit.s_mat_catch["tent_light_on"] = lit;
 
         game.Restart();
         Assert.Empty(SpriteDualHelper.s_mat_catch);
+        Assert.Same(lit, NightMaskUnit.s_mat_catch["tent_light_on"]); // the lit variants' cache is not the restart's
         Assert.True(LightingManager.GetInstance().isNight);
         var (r3, h3) = MaskedSprite("c", day, mask);
         SpriteDualHelper.UpdateDualTex_S(h3);

@@ -48,6 +48,9 @@ public class WeatherMgr : Behaviour
     public float m_thunder_intensity_min = 0.1f;
     public float m_thunder_intensity_max = 2f;
 
+    /// <summary>Rolls of the weather so far (for the demo's status line and the tests).</summary>
+    public int RollCount { get; private set; }
+
     /// <summary>The stored instance, or else the first weather component of the loaded scenes (then stored); a destroyed one counts as none.</summary>
     [ScriptVisible]
     public static WeatherMgr? GetInstance()
@@ -74,6 +77,7 @@ public class WeatherMgr : Behaviour
     /// <summary>One roll of the weather (the timer calls it by name).</summary>
     public void UpdateRain()
     {
+        RollCount++;
         try
         {
             if (Rand.Range(0, 5) != 0)
