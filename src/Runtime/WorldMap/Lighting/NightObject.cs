@@ -146,7 +146,7 @@ public class NightMask : NightObject
 /// </summary>
 public class NightMaskUnit : NightObject
 {
-    public const string LightOnKeyword = "LIGHT_ON";
+    public const string LightOnKeyword = MapPrograms.LightOnKeyword;
 
     /// <summary>The lit and unlit materials by sprite name and suffix; nothing clears it.</summary>
     public static Dictionary<string, Material> s_mat_catch = new(StringComparer.Ordinal);
