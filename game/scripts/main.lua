@@ -29,6 +29,7 @@ local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
 local DemoEngine = require("demo_engine")
+local DemoWorld = require("demo_world")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -51,6 +52,7 @@ function Start()
   DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
+  DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
 end
 
 function Update(deltaMs)
@@ -61,6 +63,7 @@ function Update(deltaMs)
   DemoTour.Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  DemoWorld.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

@@ -13,6 +13,7 @@ IContentGroup[] groups =
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
     new DemoEngineContent(),
+    new WorldMapContent(),
 ];
 
 string? output = null;
