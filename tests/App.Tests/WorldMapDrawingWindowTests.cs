@@ -5,6 +5,7 @@ using Varn.Runtime.WorldMap;
 namespace Varn.App.Tests;
 
 /// <summary>The world map's programs in the window: the sprite tint, masked sprites lit by their mask, and roads hidden in the road mesh.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class WorldMapDrawingWindowTests
 {
     [WindowFact]
@@ -110,4 +111,11 @@ public sealed class WorldMapDrawingWindowTests
         bool near = Math.Abs(expected.r - actual.r) <= 3 && Math.Abs(expected.g - actual.g) <= 3 && Math.Abs(expected.b - actual.b) <= 3;
         Assert.True(near, $"{what}: expected {expected}, got {actual}");
     }
+}
+
+/// <summary>Tests that open the window inside the test process run one at a time (the window library holds one window).</summary>
+[CollectionDefinition(Name)]
+public sealed class InProcessWindow
+{
+    public const string Name = "in-process window";
 }
