@@ -157,10 +157,20 @@ public class NightMaskUnit : NightObject
 
     public override IEnumerator DoSetLightOn(bool b, float delay) => WaitThenSwitch(b, delay);
 
+    // The two keys of the sprite last switched, so that switching again makes no new text.
+    [NonSerialized] private Sprite? m_key_sprite;
+    [NonSerialized] private string m_key_on = "", m_key_off = "";
+
     public override void DoSetLightOnNow(bool b)
     {
         if (m_sprite_render is not { IsDestroyed: false } r || r.Sprite is not { } sprite) return;
-        string key = sprite.Name + (b ? "_light_on" : "_light_off");
+        if (!ReferenceEquals(sprite, m_key_sprite))
+        {
+            m_key_sprite = sprite;
+            m_key_on = sprite.Name + "_light_on";
+            m_key_off = sprite.Name + "_light_off";
+        }
+        string key = b ? m_key_on : m_key_off;
         if (s_mat_catch.TryGetValue(key, out Material? cached) && cached is { IsDestroyed: false })
         {
             r.SharedMaterial = cached;

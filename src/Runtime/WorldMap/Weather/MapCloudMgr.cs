@@ -186,11 +186,19 @@ public class MapCloudMgr : LodBase
         return names[Rand.Range(0, names.Length)];
     }
 
+    // One request is in flight at a time: its layer and distance wait here for its answer.
+    [NonSerialized] private int m_requestLayer;
+    [NonSerialized] private float m_requestDxf;
+    private ResourceMgr.InstantiateAsyncCallBackHandler? m_onCloudMade;
+
     private void RequestCloud(int layer, float dxf)
     {
         string name = GetCloudPrefabName(dxf);
         m_isLoadingCloud = true;
-        ResourceMgr.GetInstance().InstantiateAsync(name, (obj, _) => OnCloudMade(obj, layer, dxf), "");
+        m_requestLayer = layer;
+        m_requestDxf = dxf;
+        m_onCloudMade ??= (obj, _) => OnCloudMade(obj, m_requestLayer, m_requestDxf);
+        ResourceMgr.GetInstance().InstantiateAsync(name, m_onCloudMade, "");
     }
 
     /// <summary>
