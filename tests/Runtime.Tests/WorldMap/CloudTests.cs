@@ -1,5 +1,6 @@
 using Varn.Engine;
 using Varn.Runtime.Core;
+using Varn.Runtime.Tests.Core;
 using Varn.Runtime.WorldMap;
 
 namespace Varn.Runtime.Tests.WorldMap;
@@ -411,5 +412,27 @@ public sealed class CloudTests : WorldMapFixture
         bare.PlayCloudAnimation();
         Frames(2);
         Assert.Equal(2, Logged.Count(l => l.Contains("no clip animation") || l.Contains("cannot play its clip back")));
+    }
+
+    [Fact]
+    public void After_a_restart_the_new_scenes_cloud_manager_and_weather_are_the_ones_found()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        game.Run(2);
+        MapCloudMgr before = MapCloudMgr.GetInstance()!;
+        WeatherMgr weather = WeatherMgr.GetInstance()!;
+        Assert.NotNull(before);
+        game.Restart();
+        game.Run(2);
+        MapCloudMgr after = MapCloudMgr.GetInstance()!;
+        Assert.NotNull(after);
+        Assert.NotSame(before, after);
+        Assert.True(before.IsDestroyed);
+        Assert.True(after.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, GameObject.FindComponents<MapCloudMgr>(includeInactive: true).Length);
+        WeatherMgr again = WeatherMgr.GetInstance()!;
+        Assert.NotSame(weather, again);
+        Assert.False(again.IsDestroyed);
     }
 }

@@ -374,4 +374,25 @@ public sealed class MapLodObjectTests : WorldMapFixture
         }
         Assert.Equal(1.1f, go.Transform.LocalScale.y, 3);
     }
+
+    [Fact]
+    public void A_new_road_mesh_frees_the_one_the_castle_built_before_but_not_one_it_was_handed()
+    {
+        LodCastle castle = Castle<LodCastle>(out _);
+        Transform road = LodCastle.CheckRoadInOneS(castle, [1], [Vector3.zero], Uvs2[..5], ["a"], null);
+        Mesh first = road.GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        LodCastle.CheckRoadInOneS(castle, [1], [Vector3.zero], Uvs2[..5], ["a"], road);
+        Frames(1);
+        Assert.True(first.IsDestroyed);
+        Mesh second = road.GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.False(second.IsDestroyed);
+
+        var own = new GameObject("own road");
+        var shared = new Mesh { Name = "shared" };
+        own.AddComponent<MeshFilter>().SharedMesh = shared;
+        LodCastle.CheckRoadInOneS(castle, [1], [Vector3.zero], Uvs2[..5], ["a"], own.Transform);
+        Frames(1);
+        Assert.False(shared.IsDestroyed);
+        Assert.False(second.IsDestroyed); // it stays on the road object it was built for
+    }
 }
