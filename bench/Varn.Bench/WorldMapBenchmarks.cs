@@ -354,7 +354,7 @@ public class NightObjectBenchmarks
     }
 }
 
-/// <summary>One engine frame with the main camera's lighting handler: idle, in a transition, and with five flashes; the empty frame beside them.</summary>
+/// <summary>One engine frame with the main camera's lighting handler: idle, in a transition, and with five flashes; the same frame without the handler beside them.</summary>
 [MemoryDiagnoser]
 public class LightingFrameBenchmarks
 {
@@ -368,15 +368,15 @@ public class LightingFrameBenchmarks
     public void Setup()
     {
         player = new HeadlessPlayer();
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        var cam = new GameObject("Main Camera", active: false) { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
         if (Frame != "empty")
         {
-            var sun = new GameObject("Sun").AddComponent<Light>();
-            var cam = new GameObject("Main Camera", active: false) { Tag = Camera.MainCameraTag };
-            cam.AddComponent<Camera>();
             handler = cam.AddComponent<LightingHandler>();
             handler.m_direction_light = sun;
-            cam.SetActive(true);
         }
+        cam.SetActive(true);
         player.Run(2);
     }
 

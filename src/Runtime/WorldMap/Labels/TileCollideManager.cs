@@ -85,21 +85,23 @@ public class TileCollideManager : Behaviour
             if (!growing || labels[i].m_is_active) candidates.Add(labels[i]);
         for (int i = 0; i < labels.Count; i++) labels[i].SetScale(scale);
 
+        // each candidate's rectangle is placed once per pass (every label keeps its own rectangle object)
         RotateRect area = GetGlobalRect();
         for (int i = candidates.Count - 1; i >= 0; i--)
         {
             TileCollideItem c = candidates[i];
-            if (c.m_priority >= m_always_show_priority || area.Contains(c.GetGlobalRect())) continue;
+            RotateRect rect = c.GetGlobalRect();
+            if (c.m_priority >= m_always_show_priority || area.Contains(rect)) continue;
             c.Hide();
             candidates.RemoveAt(i);
         }
         for (int i = 0; i < candidates.Count; i++)
         {
-            RotateRect a = candidates[i].GetGlobalRect();
+            RotateRect a = candidates[i].m_rect;
             for (int j = candidates.Count - 1; j > i; j--)
             {
                 TileCollideItem later = candidates[j];
-                if (!a.Overlaps(later.GetGlobalRect())) continue;
+                if (!a.Overlaps(later.m_rect)) continue;
                 later.Hide();
                 candidates.RemoveAt(j);
             }

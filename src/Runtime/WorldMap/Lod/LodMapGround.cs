@@ -23,11 +23,23 @@ public class LodMapGround : LodBase
         base.OnSpawn();
     }
 
+    // The names of the object's two materials, made again only when the object's name changes.
+    [NonSerialized] private string? m_named_for;
+    [NonSerialized] private string m_near_name = "", m_far_name = "";
+
     /// <summary>The material's asset name at a level, or null at levels that keep the material.</summary>
     public string? MaterialNameAt(int level)
     {
-        string? suffix = level switch { 0 => NearSuffix, 1 => FarSuffix, _ => null };
-        return suffix is null ? null : GameObject.Name.Replace("(Clone)", "", StringComparison.Ordinal) + suffix;
+        if (level is not (0 or 1)) return null;
+        string name = GameObject.Name;
+        if (!ReferenceEquals(name, m_named_for))
+        {
+            m_named_for = name;
+            string stem = name.Replace("(Clone)", "", StringComparison.Ordinal);
+            m_near_name = stem + NearSuffix;
+            m_far_name = stem + FarSuffix;
+        }
+        return level == 0 ? m_near_name : m_far_name;
     }
 
     public void UpdateMaterial()
