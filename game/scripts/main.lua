@@ -28,7 +28,11 @@ local DemoLod = require("demo_lod")
 local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
+local DemoFog = require("demo_fog")
+local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
+local DemoText = require("demo_text")
+local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
@@ -47,11 +51,15 @@ function Start()
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
+  DemoText.Start()     -- the text panel (F6), from the built content too
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
+  DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
+  DemoHttp.Start()
+  DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
 end
 
@@ -63,6 +71,10 @@ function Update(deltaMs)
   DemoTour.Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  DemoFog.Update(deltaMs)
+  DemoHttp.Update(deltaMs)
+  DemoText.Update(deltaMs)
+  DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
@@ -73,6 +85,7 @@ end
 -- F5 in the window sends the restart message (see the app's debug keys).
 function OnNativeMessage(json)
   print("main.lua: message " .. tostring(json))
+  if DemoHttp.OnMessage(json) then return end
   if json == RESTART_MESSAGE then
     Varn3dUtils.RestartGame()
   end

@@ -25,6 +25,10 @@ public sealed class AppOptions
     public string DataDir { get; private init; } = "";
     public string? NativeLogPath { get; private init; }
     public string? PersistentDir { get; private init; }
+    /// <summary>Start the demo web server on 127.0.0.1 for the demo scripts.</summary>
+    public bool DemoServer { get; private init; }
+    /// <summary>Write the audio mix to this WAV file (windowed or headless).</summary>
+    public string? AudioWavPath { get; private init; }
 
     public const string Usage =
         """
@@ -37,6 +41,8 @@ public sealed class AppOptions
           --data DIR          folder the native library reads files from (default game/data)
           --native-log FILE   also append the native log to FILE
           --persistent DIR    folder for the game's saved files
+          --demo-server       serve the demo's files on 127.0.0.1 (for the HTTP demo)
+          --audio-wav FILE    also write the audio mix to FILE (WAV, 32-bit float stereo, 48 kHz)
           --help              show this text
         Without --frames a headless run goes on until it is interrupted (Ctrl+C or SIGTERM).
         """;
@@ -49,9 +55,9 @@ public sealed class AppOptions
     /// </summary>
     public static AppOptions Parse(IReadOnlyList<string> args, string currentDir, string appDir)
     {
-        bool help = false, headless = false;
+        bool help = false, headless = false, demoServer = false;
         int? frames = null;
-        string? screenshot = null, size = null, scripts = null, data = null, nativeLog = null, persistent = null;
+        string? screenshot = null, size = null, scripts = null, data = null, nativeLog = null, persistent = null, audioWav = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -71,8 +77,8 @@ public sealed class AppOptions
 
             bool takesValue = name switch
             {
-                "--help" or "--headless" => false,
-                "--frames" or "--screenshot" or "--size" or "--scripts" or "--data" or "--native-log" or "--persistent" => true,
+                "--help" or "--headless" or "--demo-server" => false,
+                "--frames" or "--screenshot" or "--size" or "--scripts" or "--data" or "--native-log" or "--persistent" or "--audio-wav" => true,
                 _ => throw new OptionsException($"unknown option '{name}' (see --help)"),
             };
             if (!seen.Add(name))
@@ -96,6 +102,7 @@ public sealed class AppOptions
             {
                 case "--help": help = true; break;
                 case "--headless": headless = true; break;
+                case "--demo-server": demoServer = true; break;
                 case "--frames": frames = ParseFrames(value); break;
                 case "--screenshot": screenshot = value; break;
                 case "--size": size = value; break;
@@ -103,6 +110,7 @@ public sealed class AppOptions
                 case "--data": data = value; break;
                 case "--native-log": nativeLog = value; break;
                 case "--persistent": persistent = value; break;
+                case "--audio-wav": audioWav = value; break;
             }
         }
 
@@ -132,6 +140,7 @@ public sealed class AppOptions
 
         string? screenshotPath = screenshot == null ? null : CheckOutputFile("--screenshot", screenshot, currentDir);
         string? nativeLogPath = nativeLog == null ? null : CheckOutputFile("--native-log", nativeLog, currentDir);
+        string? audioWavPath = audioWav == null ? null : CheckOutputFile("--audio-wav", audioWav, currentDir);
 
         string? persistentDir = null;
         if (persistent != null)
@@ -152,6 +161,8 @@ public sealed class AppOptions
             DataDir = dataDir,
             NativeLogPath = nativeLogPath,
             PersistentDir = persistentDir,
+            DemoServer = demoServer,
+            AudioWavPath = audioWavPath,
         };
     }
 

@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
     readonly DesktopInputSource _input = new();
     readonly Action _renderStep;
     int _targetFps = int.MinValue;
+    int _clipboardVersion = Varn.Engine.Platform.Clipboard.Version;
     bool _focused = true, _minimized;
     bool _closed, _finished;
 
@@ -72,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             throw new DesktopException("cannot create the window" + (RaylibLog.LastProblem is { } why ? ": " + why : ""));
         Raylib.SetExitKey(KeyboardKey.Null);
         Varn.Engine.Platform.DeviceInfo.GraphicsDeviceName = RendererName();
+        Varn.Engine.Platform.DeviceInfo.MaxTextureSize = MaxTextureSize();
 
         DesktopHost host;
         try
@@ -103,6 +105,25 @@ public sealed class DesktopHost : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     static extern IntPtr glGetString(uint name);
+
+    /// <summary>The largest texture side of the window's context (0 when it cannot be asked).</summary>
+    static unsafe int MaxTextureSize()
+    {
+        const uint GlMaxTextureSize = 0x0D33;
+        try
+        {
+            int size = 0;
+            glGetIntegerv(GlMaxTextureSize, &size);
+            return size;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glGetIntegerv(uint name, int* data);
 
     void Attach()
     {
@@ -160,6 +181,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         EngineLoop.Current.RunFrame();
+        PassClipboard();
         _ui.Draw();
         _debug.Draw(_overlay.Font);
         _overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -176,6 +198,16 @@ public sealed class DesktopHost : IDisposable
         }
         _finished = last;
         return !last;
+    }
+
+    // A text the game copied goes to the window's clipboard (the window library wants the main thread).
+    void PassClipboard()
+    {
+        int version = Varn.Engine.Platform.Clipboard.Version;
+        if (version == _clipboardVersion)
+            return;
+        _clipboardVersion = version;
+        Raylib.SetClipboardText(Varn.Engine.Platform.Clipboard.Text);
     }
 
     void PassWindowState()

@@ -5,13 +5,16 @@ using RlColor = Raylib_cs.Color;
 
 namespace Varn.Engine.Desktop;
 
+// The window library's own font draws the debug lines; UI text uses the engine's fonts.
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Screen-space text over the scene: the frame-rate counter at the top left and the last lines of a
 /// <see cref="ScreenLog"/> at the bottom left, each on a dark backing so they read on any scene.
 /// Uses DejaVu Sans, or the window library's built-in font (with one warning) when it is missing.
 /// Drawing allocates nothing once every frame-rate value shown has been seen once.
 /// </summary>
-public sealed unsafe class ScreenOverlay : IDisposable
+public sealed unsafe partial class ScreenOverlay : IDisposable
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const int FontSize = 18;
@@ -77,6 +80,7 @@ public sealed unsafe class ScreenOverlay : IDisposable
         DrawFps();
         DrawStatus();
         DrawLog(screenHeight);
+        DrawToasts(screenWidth);
     }
 
     /// <summary>The named status lines of <see cref="DebugText"/>, under the frame-rate counter.</summary>
