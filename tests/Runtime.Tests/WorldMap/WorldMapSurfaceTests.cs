@@ -22,14 +22,12 @@ public sealed class WorldMapSurfaceTests : WorldMapFixture
         ScriptSurface.AssertExactly(host.State, typeof(LodCastle), go.AddComponent<LodCastle>(), CastleStatics);
         ScriptSurface.AssertExactly(host.State, typeof(LodDeposit), new GameObject("d").AddComponent<LodDeposit>(),
             [.. CastleStatics, ("FadeIn", Seen.InstanceMethod)]);
-        AssertNoClassTable(host, typeof(LodFakeCity), typeof(LodMapGround), typeof(LodPass), typeof(LodCastle.RoadInfo), typeof(LodPass.PassSides));
-    }
-
-    // Classes with nothing listed: the scripts get no class table of them (they reach a fake city through LodCastle's statics).
-    private static void AssertNoClassTable(ScriptHost host, params Type[] types)
-    {
-        foreach (Type t in types)
-            Assert.True(host.State.GetGlobal<LuaValue>(t.Name).IsNil, $"{t.Name} has a class table");
+        // nothing listed: no class table, nothing of their own on their objects (a fake city is reached through LodCastle's statics)
+        ScriptSurface.AssertHidden(host.State, typeof(LodFakeCity), new GameObject("fc").AddComponent<LodFakeCity>());
+        ScriptSurface.AssertHidden(host.State, typeof(LodMapGround), go.AddComponent<LodMapGround>());
+        ScriptSurface.AssertHidden(host.State, typeof(LodPass), go.AddComponent<LodPass>());
+        ScriptSurface.AssertHidden(host.State, typeof(LodCastle.RoadInfo), new LodCastle.RoadInfo());
+        ScriptSurface.AssertHidden(host.State, typeof(LodPass.PassSides), new LodPass.PassSides());
     }
 
     [Fact]
@@ -48,7 +46,7 @@ public sealed class WorldMapSurfaceTests : WorldMapFixture
             ("ResetInitLocalPosS", Seen.StaticMethod), ("size", Seen.InstanceField), ("m_priority", Seen.InstanceField),
             ("m_shift_pos", Seen.InstanceField), ("m_shift_pos_start_scale", Seen.InstanceField),
             ("m_shift_pos_end_scale", Seen.InstanceField), ("OnDrawGizmos", Seen.InstanceMethod));
-        AssertNoClassTable(host, typeof(RotateRect));
+        ScriptSurface.AssertHidden(host.State, typeof(RotateRect), new RotateRect(Vector2.zero, Vector2.one));
     }
 
     [Fact]
@@ -63,7 +61,13 @@ public sealed class WorldMapSurfaceTests : WorldMapFixture
         ScriptSurface.AssertExactly(host.State, typeof(SpriteDualHelper), new GameObject("s").AddComponent<SpriteDualHelper>(),
             ("UpdateDualTex_S", Seen.StaticMethod), ("SetColor_S", Seen.StaticMethod), ("SetFloat_S", Seen.StaticMethod),
             ("GetUpdatedMaterial_S", Seen.StaticMethod), ("SetCanChangeLight_S", Seen.StaticMethod), ("s_mat_catch", Seen.StaticField));
-        AssertNoClassTable(host, typeof(Thunder), typeof(NightObject), typeof(NightGlowPlane), typeof(NightMask), typeof(NightMaskUnit), typeof(NightParticle));
+        var night = new GameObject("night");
+        ScriptSurface.AssertHidden(host.State, typeof(Thunder), new Thunder(1f, 0.1f, 0.1f));
+        ScriptSurface.AssertHidden(host.State, typeof(NightObject), night.AddComponent<NightObject>());
+        ScriptSurface.AssertHidden(host.State, typeof(NightGlowPlane), night.AddComponent<NightGlowPlane>());
+        ScriptSurface.AssertHidden(host.State, typeof(NightMask), night.AddComponent<NightMask>());
+        ScriptSurface.AssertHidden(host.State, typeof(NightMaskUnit), night.AddComponent<NightMaskUnit>());
+        ScriptSurface.AssertHidden(host.State, typeof(NightParticle), night.AddComponent<NightParticle>());
     }
 
     [Fact]
@@ -72,7 +76,12 @@ public sealed class WorldMapSurfaceTests : WorldMapFixture
         ScriptHost host = StartScripts();
         ScriptSurface.AssertExactly(host.State, typeof(WeatherMgr), new GameObject("w").AddComponent<WeatherMgr>(),
             ("GetInstance", Seen.StaticMethod), ("StartUpdateRain", Seen.InstanceMethod));
-        AssertNoClassTable(host, typeof(MapCloudMgr), typeof(MapCloudMgr.CloudLayerConfig), typeof(MapCloud), typeof(CloudAnimation), typeof(CloudPlane));
+        var clouds = new GameObject("clouds");
+        ScriptSurface.AssertHidden(host.State, typeof(MapCloudMgr), clouds.AddComponent<MapCloudMgr>());
+        ScriptSurface.AssertHidden(host.State, typeof(MapCloudMgr.CloudLayerConfig), new MapCloudMgr.CloudLayerConfig());
+        ScriptSurface.AssertHidden(host.State, typeof(MapCloud), clouds.AddComponent<MapCloud>());
+        ScriptSurface.AssertHidden(host.State, typeof(CloudAnimation), clouds.AddComponent<CloudAnimation>());
+        ScriptSurface.AssertHidden(host.State, typeof(CloudPlane), clouds.AddComponent<CloudPlane>());
     }
 
     [Fact]
