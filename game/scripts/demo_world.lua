@@ -158,9 +158,13 @@ function DemoWorld.Update(deltaMs)
   if not DemoWorld.started then return end
   DemoWorld.frame = DemoWorld.frame + 1
   DemoWorld.clockMs = DemoWorld.clockMs + (deltaMs or 0)
-  -- once every component of the scene has started (the cloud layers register when they start), the levels
-  -- follow the zoom the camera was given
-  if DemoWorld.frame == 1 then LodManager.GetInstance():UpdateLod() end
+  -- once every component of the scene has started (the cloud layers register when they start), the zoom the
+  -- camera was given is applied again: an immediate zoom pushes the levels
+  if DemoWorld.frame == 1 then
+    local w = WorldCameraImpl.GetInstance()
+    local cam = w:GetCamera()
+    if cam ~= nil then w:SetCameraDxf(cam, w:getCurrentCameraDxf(), WorldCameraImpl.INVALID_FLOAT_VALUE, nil) end
+  end
 
   if pressed("N") then setLight(not DemoWorld.isNight, DemoWorld.transitionSeconds) end
   if pressed("H") and DemoWorld.castles[1].lod ~= nil then
