@@ -33,6 +33,7 @@ local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 local DemoText = require("demo_text")
 local DemoAudio = require("demo_audio")
+local DemoWorld = require("demo_world")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -59,6 +60,7 @@ function Start()
   DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
+  DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
 end
 
 function Update(deltaMs)
@@ -73,6 +75,7 @@ function Update(deltaMs)
   DemoHttp.Update(deltaMs)
   DemoText.Update(deltaMs)
   DemoAudio.Update(deltaMs)
+  DemoWorld.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
