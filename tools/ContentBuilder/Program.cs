@@ -19,6 +19,7 @@ IContentGroup[] groups =
     new DemoMarkerContent(),
     new DemoTextContent(),
     new DemoUiContent(),
+    new WorldMapContent(),
 ];
 
 string? output = null;
