@@ -9,6 +9,7 @@ namespace Varn.App.Tests;
 /// channels, frosted glass showing the scene behind it from the camera's grab, and UI and world skeletons in their
 /// colours. A scene built in code, one screenshot (640 × 360).
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class UIEffectsWindowTests
 {
     static SkeletonData Block(Texture2D tex, Color colour)
