@@ -34,6 +34,8 @@ local DemoEngine = require("demo_engine")
 local DemoText = require("demo_text")
 local DemoControlsPanel = require("demo_controls")
 local DemoAudio = require("demo_audio")
+local DemoWorld = require("demo_world")
+local DemoMarkers = require("demo_markers")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -61,6 +63,8 @@ function Start()
   DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
+  DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
+  DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
 end
 
 function Update(deltaMs)
@@ -76,6 +80,8 @@ function Update(deltaMs)
   DemoText.Update(deltaMs)
   DemoControlsPanel.Update(deltaMs)
   DemoAudio.Update(deltaMs)
+  DemoWorld.Update(deltaMs)
+  DemoMarkers.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

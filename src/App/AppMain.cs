@@ -100,6 +100,7 @@ public static class AppMain
             }
             PlaceholderScene.Install();
             DebugKeys.Install();
+            WorldMapDemo.Install();
             if (host is not null)
                 InputBoxWindow.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.

@@ -3,8 +3,9 @@ namespace Varn.Engine.Desktop;
 /// <summary>
 /// The window's own programs, registered under the engine's built-in shader names: the scene program for
 /// meshes ("Varn/Lit", "Varn/Unlit", "Varn/UnlitTransparent"), the sprite program for sprites, particles and
-/// lines ("Varn/Sprite", "Varn/Particles"), the UI program ("Varn/UI") and its grey form ("Varn/UIGray"). They are also each path's default
-/// for materials whose shader has no program of its own.
+/// lines ("Varn/Sprite", "Varn/Particles"), the UI program ("Varn/UI") and its grey form ("Varn/UIGray"). They are
+/// also each path's default for materials whose shader has no program of its own. The UI effect programs
+/// (<see cref="UIEffectShaders"/>) are registered with them.
 /// </summary>
 static class BuiltinPrograms
 {
@@ -168,5 +169,7 @@ static class BuiltinPrograms
             ShaderPrograms.Register(Shader.UIName, UiVertex, UiFragment, Shader.QueueTransparent);
         if (!ShaderPrograms.IsRegistered(Shader.UIGrayName))
             ShaderPrograms.Register(Shader.UIGrayName, UiVertex, UiGrayFragment, Shader.QueueTransparent);
+        // The UI effects (outlines, frosted glass): drawable before any component registers them.
+        UIEffectShaders.Register();
     }
 }
