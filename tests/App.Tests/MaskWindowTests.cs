@@ -7,6 +7,7 @@ namespace Varn.App.Tests;
 /// The window honours the UI masks and the grey program: a rect mask cuts its child with a scissor, a graphic mask with
 /// the stencil (shown or hidden mask graphic, a mask inside a mask), and a graphic drawn with "Varn/UIGray" comes out grey.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class MaskWindowTests
 {
     [WindowFact]

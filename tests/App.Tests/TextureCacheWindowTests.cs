@@ -9,6 +9,7 @@ namespace Varn.App.Tests;
 /// One engine texture drawn by two caches (the scene's and the UI's each keep a copy on the GPU): a change that one cache
 /// took must still reach the other (a glyph drawn first by a 3D text mesh must show in the UI's texts too).
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class TextureCacheWindowTests
 {
     [WindowFact]
