@@ -51,6 +51,7 @@ public abstract class TroopFixture : IDisposable
         new GameObject("ObjectPoolHandler").AddComponent<ObjectPoolHandler>();
         Scaler = new GameObject("LodScaler").AddComponent<LodScalerMgr>();
         Unit.s_isPutDebugLog = false;
+        WorldCameraImpl.GetInstance().BindCamera(null, 0f);
         RegisterTemplates();
     }
 
@@ -69,6 +70,8 @@ public abstract class TroopFixture : IDisposable
         VarnGameDatas.m_hero_data_array = new VarnGameDatas.HeroOffsetData[4];
         VarnGameDatas.GetInstance().m_unit_prefab_dict.Clear();
         Unit.s_isPutDebugLog = false;
+        Common.m_previous_lod_Distance = 0f;
+        WorldCameraImpl.GetInstance().BindCamera(null, 0f);
         lock (Varn.Runtime.Platform.SVESDKUtils.callbackqueue) Varn.Runtime.Platform.SVESDKUtils.callbackqueue.Clear();
         GC.SuppressFinalize(this);
     }
@@ -304,4 +307,23 @@ public abstract class TroopFixture : IDisposable
         string.Join(", ", values.Select(v => v.ToString("0.###", CultureInfo.InvariantCulture)));
 
     protected static Unit UnitOn(UnitDummy slot) => (Unit)slot.m_unit!;
+
+    private Camera? _camera;
+
+    /// <summary>
+    /// Places a main camera so that the camera distance "dxf" (field of view × height while no world camera is
+    /// bound) is <paramref name="dxf"/>, and the previous frame's distance <paramref name="previous"/> (needs the scripts).
+    /// </summary>
+    protected void SetDistance(float dxf, float previous)
+    {
+        if (_camera is null || _camera.IsDestroyed)
+        {
+            var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            go.Transform.Rotation = Quaternion.Euler(60f, 0f, 0f);
+            _camera = go.AddComponent<Camera>();
+            _camera.FieldOfView = 50f;
+        }
+        _camera.Transform.Position = new Vector3(0f, dxf / 50f, 0f);
+        Common.m_previous_lod_Distance = previous;
+    }
 }
