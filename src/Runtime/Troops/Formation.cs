@@ -227,14 +227,16 @@ public partial class Formation : LodBase
         if (type == ENMU_SQUARE_TYPE.BARBARIAN)
             throw new NotSupportedException("Formation: barbarian camps (formation type 1) are not built yet");
 
-        var displayed = new int[parts.Count];
-        for (int i = 0; i < parts.Count; i++)
-            displayed[i] = SquareRowInfo.GetDisplayUnitNumberByString(parts[i].Info, parts[i].Category, (int)type);
+        // the row limit is checked before any category is read, so that a string of more categories than
+        // rows reports it whatever its category numbers are
         if (max_row_number < parts.Count)
         {
             Common.LogError(RowLimitError);
             return;
         }
+        var displayed = new int[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+            displayed[i] = SquareRowInfo.GetDisplayUnitNumberByString(parts[i].Info, parts[i].Category, (int)type);
 
         int[] rows = GrantRows(parts, displayed, (int)type);
         for (int i = 0; i < parts.Count; i++)
@@ -422,6 +424,7 @@ public partial class Formation : LodBase
     /// Entering a fight (or forced): flags the second row from the front as the first row and the last as the last
     /// row of a close-up, without moving anything.
     /// </summary>
+    [ScriptVisible]
     public void TransformAtkFormationImmediately(int state, bool isForce)
     {
         if (state != (int)ENMU_SQUARE_STAT.FIGHT || (m_formation_state == ENMU_SQUARE_STAT.FIGHT && !isForce) || m_row_dict.Count <= 1)

@@ -422,9 +422,10 @@ public sealed class SheetAnimationTests : TroopFixture
         a.SetUpdateRate(Move, 0.1f);
         a.m_playing_random_offset = 0f;
         a.SetSpriteArray();
-        int before = a.CurFrame;
+        a.m_cur_sprite = Enumerable.Repeat(a.m_cur_sprite![0], 1000).ToArray();   // long enough to count every tick
+        a.CurFrame = 0;
         Frames(19, 0.05);
         // ticks at 0, 0.1, ... 0.9: ten of them from one timer, not twenty from two
-        Assert.Equal((before + 10) % FrameCounts[Move], a.CurFrame);
+        Assert.Equal(10, a.CurFrame);
     }
 }

@@ -31,7 +31,7 @@ public abstract class TroopFixture : IDisposable
     private readonly Action<EngineLogLevel, string, Exception?> _listener;
     private readonly Action<string?> _savedNativeLog;
 
-    private readonly Texture2D _sheet = new(64, 64) { Name = "sheet" };
+    private readonly Texture2D _sheet = new(128, 128) { Name = "sheet" };
     private readonly Dictionary<Sprite, string> _frameNames = new();
     private int _nextCell;
 
@@ -157,11 +157,11 @@ public abstract class TroopFixture : IDisposable
     /// <summary>Pool caps of every troop template at the three graphic levels.</summary>
     protected virtual int PoolCap => 2000;
 
-    private Sprite NewSprite(string name)
+    protected Sprite NewSprite(string name)
     {
         int cell = _nextCell++;
-        int x = cell % 32 * 2, y = cell / 32 * 2;
-        if (y >= 64) throw new InvalidOperationException("the test sheet is full");
+        int x = cell % 64 * 2, y = cell / 64 * 2;
+        if (y >= 128) throw new InvalidOperationException("the test sheet is full");
         var s = Sprite.Create(_sheet, new Rect(x, y, 2, 2), new Vector2(0.5f, 0f), 100f);
         s.Name = name;
         _frameNames[s] = name;
