@@ -16,4 +16,18 @@ if (args.Length > 0 && args[0] == "--pan")
     return;
 }
 
+// `--http-latency`: 1,000 small GETs with 50 in flight, ours against HttpClient.SendAsync, p50 and p99.
+if (args.Length > 0 && args[0] == "--http-latency")
+{
+    HttpLatency.Print();
+    return;
+}
+
+// `--download-threads`: the process's thread count while a 64 MB download runs, ours and HttpClient's.
+if (args.Length > 0 && args[0] == "--download-threads")
+{
+    DownloadBenchmarks.PrintThreads();
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

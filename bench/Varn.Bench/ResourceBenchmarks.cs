@@ -10,6 +10,7 @@ namespace Varn.Bench;
 public class CachedLoadBenchmarks
 {
     private string dir = "";
+    private ResourceMgr mgr = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -19,8 +20,9 @@ public class CachedLoadBenchmarks
         AppFolders.SetStreamingAssetsPath(dir);
         new AssetBundleBuilder("bundle_dict").AddText("bundle_dict", BundleDictText.Write([new("tree", "objs")])).Write(Path.Combine(dir, "bundle_dict.lb"));
         new AssetBundleBuilder("objs").AddTemplateJson("tree", "{ \"version\": 1, \"root\": { \"name\": \"tree\" } }").Write(Path.Combine(dir, "objs.lb"));
-        new GameObject("ResourceMgr").AddComponent<ResourceMgr>().InitVarn3dPath();
-        if (ResourceMgr.Load("tree") is null) throw new InvalidOperationException("the benchmark bundle did not load");
+        mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
+        mgr.InitVarn3dPath();
+        if (mgr.Load("tree") is null) throw new InvalidOperationException("the benchmark bundle did not load");
     }
 
     [GlobalCleanup]
@@ -31,7 +33,7 @@ public class CachedLoadBenchmarks
     }
 
     [Benchmark]
-    public EngineObject? CachedLoad() => ResourceMgr.Load("tree");
+    public EngineObject? CachedLoad() => mgr.Load("tree");
 }
 
 /// <summary>
@@ -96,6 +98,7 @@ public class PoolCycleBenchmarks
 {
     private const int Cycles = 100_000;
     private Template template = null!;
+    private ResourceMgr mgr = null!;
 
     /// <summary>A pooled component that listens to the pool messages, as pooled game objects do.</summary>
     public sealed class PooledCounter : Behaviour
@@ -110,6 +113,7 @@ public class PoolCycleBenchmarks
     {
         _ = new HeadlessPlayer();
         new GameObject("ObjectPoolHandler").AddComponent<ObjectPoolHandler>();
+        mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         var root = new GameObject("bench_fx");
         var item = root.AddComponent<ObjectPoolItem>();
         item.m_max_spawn_number_low = item.m_max_spawn_number_mid = item.m_max_spawn_number_high = 4;
@@ -119,7 +123,7 @@ public class PoolCycleBenchmarks
         root.AddComponent<PooledCounter>();
         template = new Template(root); // Transform + the five above
         // warm the pool: one instance made and parked
-        ResourceMgr.Destroy(ResourceMgr.Instantiate(template));
+        mgr.Destroy(mgr.Instantiate(template));
     }
 
     [Benchmark(OperationsPerInvoke = Cycles)]
@@ -128,9 +132,9 @@ public class PoolCycleBenchmarks
         int n = 0;
         for (int i = 0; i < Cycles; i++)
         {
-            GameObject go = ResourceMgr.Instantiate(template)!;
+            GameObject go = mgr.Instantiate(template)!;
             n += go.ComponentCount;
-            ResourceMgr.Destroy(go);
+            mgr.Destroy(go);
         }
         return n;
     }

@@ -50,8 +50,15 @@ local function write(key, text)
   end
 end
 
+-- The resource manager of the scene, or nil (with the reason printed once) when the scene has none.
 local function manager()
-  return ResourceMgr.GetInstance()
+  local ok, mgr = pcall(ResourceMgr.GetInstance)
+  if ok then return mgr end
+  if not DemoResources.reported then
+    DemoResources.reported = true
+    print("demo_resources: " .. tostring(mgr))
+  end
+  return nil
 end
 
 -- Where the field object of a grid index (0-based) stands.
@@ -72,12 +79,12 @@ end
 
 -- Releases the field (pooled trees go back to their pool) and asks for it again through the slow queue.
 function DemoResources.RequestField()
+  local mgr = manager()
   for i, obj in pairs(DemoResources.field) do
-    ResourceMgr.Destroy(obj)
+    mgr:Destroy(obj)
     DemoResources.field[i] = nil
   end
   DemoResources.arrived = 0
-  local mgr = manager()
   local kinds = DemoResources.fieldKinds
   local count = DemoResources.columns * DemoResources.rows
   for i = 0, count - 1 do
@@ -86,7 +93,7 @@ function DemoResources.RequestField()
 end
 
 local function spawnEffect(path)
-  local fx = ResourceMgr.Instantiate(path)
+  local fx = manager():Instantiate(path)
   if fx == nil then return end -- the pool is at its cap
   local x = DemoResources.origin.x + math.random() * (DemoResources.columns - 1) * DemoResources.spacing
   local z = DemoResources.origin.z + math.random() * (DemoResources.rows - 1) * DemoResources.spacing

@@ -28,6 +28,8 @@ local DemoLod = require("demo_lod")
 local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
+local DemoHttp = require("demo_http")
+local DemoEngine = require("demo_engine")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -44,11 +46,13 @@ function Start()
   print("main.lua: canvas " .. canvasShape())
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
+  DemoEngine.Start()   -- after the resource manager knows the built content
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
+  DemoHttp.Start()
 end
 
 function Update(deltaMs)
@@ -59,6 +63,7 @@ function Update(deltaMs)
   DemoTour.Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  DemoHttp.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
@@ -68,6 +73,7 @@ end
 -- F5 in the window sends the restart message (see the app's debug keys).
 function OnNativeMessage(json)
   print("main.lua: message " .. tostring(json))
+  if DemoHttp.OnMessage(json) then return end
   if json == RESTART_MESSAGE then
     Varn3dUtils.RestartGame()
   end

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Varn.Engine;
 using Varn.Engine.Desktop;
 using Varn.Runtime.Core;
+using Varn.Runtime.Platform;
 
 namespace Varn.App;
 
@@ -61,6 +62,7 @@ public static class AppMain
         AppFolders.SetPersistentDataPath(options.PersistentDir);
         EngineLog.MessageLogged += (level, message, exception) => OnEngineLog(log, level, message, exception);
 
+        DemoServer? demoServer = null;
         DesktopHost? host = null;
         if (!options.Headless)
         {
@@ -87,6 +89,13 @@ public static class AppMain
             {
                 throw new StartException("cannot start the scripts: " + OneLine(e));
             }
+            if (options.DemoServer)
+            {
+                demoServer = DemoServer.Start();
+                DemoPlatform.ServerUrl = demoServer.Url;
+                DemoPlatform.RefusedUrl = demoServer.RefusedUrl;
+                log.Add("demo server: " + demoServer.Url);
+            }
             PlaceholderScene.Install();
             DebugKeys.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
@@ -106,6 +115,7 @@ public static class AppMain
             // Tear the scene down (the scripts' state goes with it) before the window closes.
             EngineLoop.Reset(new SystemClock());
             host?.Dispose();
+            demoServer?.Dispose();
         }
         return ExitOk;
     }
@@ -157,7 +167,7 @@ public static class AppMain
     {
         string text = exception is not null ? OneLine(exception) : message;
         log.Add(level == EngineLogLevel.Info ? text : $"{level}: {text}");
-        if (level != EngineLogLevel.Info)
+        if (level is EngineLogLevel.Warning or EngineLogLevel.Error or EngineLogLevel.Exception)
             Console.Error.WriteLine(exception is not null ? $"[{level}] {exception}" : $"[{level}] {message}");
     }
 

@@ -25,6 +25,8 @@ public sealed class AppOptions
     public string DataDir { get; private init; } = "";
     public string? NativeLogPath { get; private init; }
     public string? PersistentDir { get; private init; }
+    /// <summary>Start the demo web server on 127.0.0.1 for the demo scripts.</summary>
+    public bool DemoServer { get; private init; }
 
     public const string Usage =
         """
@@ -37,6 +39,7 @@ public sealed class AppOptions
           --data DIR          folder the native library reads files from (default game/data)
           --native-log FILE   also append the native log to FILE
           --persistent DIR    folder for the game's saved files
+          --demo-server       serve the demo's files on 127.0.0.1 (for the HTTP demo)
           --help              show this text
         Without --frames a headless run goes on until it is interrupted (Ctrl+C or SIGTERM).
         """;
@@ -49,7 +52,7 @@ public sealed class AppOptions
     /// </summary>
     public static AppOptions Parse(IReadOnlyList<string> args, string currentDir, string appDir)
     {
-        bool help = false, headless = false;
+        bool help = false, headless = false, demoServer = false;
         int? frames = null;
         string? screenshot = null, size = null, scripts = null, data = null, nativeLog = null, persistent = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -71,7 +74,7 @@ public sealed class AppOptions
 
             bool takesValue = name switch
             {
-                "--help" or "--headless" => false,
+                "--help" or "--headless" or "--demo-server" => false,
                 "--frames" or "--screenshot" or "--size" or "--scripts" or "--data" or "--native-log" or "--persistent" => true,
                 _ => throw new OptionsException($"unknown option '{name}' (see --help)"),
             };
@@ -96,6 +99,7 @@ public sealed class AppOptions
             {
                 case "--help": help = true; break;
                 case "--headless": headless = true; break;
+                case "--demo-server": demoServer = true; break;
                 case "--frames": frames = ParseFrames(value); break;
                 case "--screenshot": screenshot = value; break;
                 case "--size": size = value; break;
@@ -152,6 +156,7 @@ public sealed class AppOptions
             DataDir = dataDir,
             NativeLogPath = nativeLogPath,
             PersistentDir = persistentDir,
+            DemoServer = demoServer,
         };
     }
 

@@ -30,18 +30,21 @@ public sealed class DesktopHost : IDisposable
 {
     readonly DesktopHostOptions _options;
     readonly SceneRenderer _renderer;
-    readonly UiRenderer _ui = new();
+    readonly UiRenderer _ui;
     readonly ScreenOverlay _overlay;
+    readonly DebugOverlay _debug = new();
     readonly DesktopInputSource _input = new();
     readonly Action _renderStep;
     int _targetFps = int.MinValue;
+    int _clipboardVersion = Varn.Engine.Platform.Clipboard.Version;
     bool _focused = true, _minimized;
     bool _closed, _finished;
 
     DesktopHost(DesktopHostOptions options)
     {
         _options = options;
-        _renderer = new SceneRenderer();
+        _renderer = new SceneRenderer(new GpuPrograms());
+        _ui = new UiRenderer(_renderer.Programs);
         _overlay = new ScreenOverlay(options.Log, options.FontPath);
         _renderStep = RenderCameras;
     }
@@ -158,7 +161,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         EngineLoop.Current.RunFrame();
+        PassClipboard();
         _ui.Draw();
+        _debug.Draw(_overlay.Font);
         _overlay.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FramesRun++;
         bool last = closing || (_options.Frames is int n && FramesRun >= n);
@@ -173,6 +178,16 @@ public sealed class DesktopHost : IDisposable
         }
         _finished = last;
         return !last;
+    }
+
+    // A text the game copied goes to the window's clipboard (the window library wants the main thread).
+    void PassClipboard()
+    {
+        int version = Varn.Engine.Platform.Clipboard.Version;
+        if (version == _clipboardVersion)
+            return;
+        _clipboardVersion = version;
+        Raylib.SetClipboardText(Varn.Engine.Platform.Clipboard.Text);
     }
 
     void PassWindowState()
@@ -239,8 +254,10 @@ public sealed class DesktopHost : IDisposable
         EngineLoop.RemoveStep(FrameStage.Render, _renderStep);
         if (ReferenceEquals(Input.Source, _input))
             Input.Source = null;
-        _renderer.Dispose();
         _ui.Dispose();
+        _renderer.Programs.Dispose();
+        _renderer.Dispose();
+        _debug.Dispose();
         _overlay.Dispose();
         Raylib.CloseWindow();
     }

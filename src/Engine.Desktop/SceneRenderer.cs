@@ -10,8 +10,10 @@ namespace Varn.Engine.Desktop;
 /// clear to the camera's background, set its own view and projection matrices (both GL style, so the
 /// engine's left-handed world needs no mirroring), then draw what it sees in the engine's draw order:
 /// opaque queues first, then blended things back to front, sorting layer and order deciding first.
-/// Sprites go through the batched quad path (texture times tint); meshes through <see cref="SceneShader"/>.
-/// Faces are drawn from both sides.
+/// Sprites, particles (camera-facing quads) and lines (camera-facing ribbons) go through the batched quad
+/// path; meshes through the window library's mesh drawing. Each draw uses the program its material's shader
+/// selects (<see cref="GpuPrograms"/>), or its path's default (the sprite program, the lit/unlit scene program).
+/// Faces are drawn from both sides. Debug drawing (<see cref="DebugDraw"/>) goes over the main camera's picture.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -58,6 +60,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public uint Texture;
         public int First, Count;
         public Renderer? Renderer;
+        public GpuProgram Program;
+        public Material? Material;      // bound values of programs that read them
+        public ShaderProperties? Block;
     }
 
     const uint GlDepthBufferBit = 0x00000100;
@@ -69,6 +74,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshes _meshes = new();
     readonly SceneShader _shader = new();
     readonly SpriteBatch _sprites = new();
+    readonly GpuPrograms _programs;
+    readonly bool _ownPrograms;
+    readonly GpuProgram _spriteProgram, _sceneProgram;
+    readonly DebugLines _debug = new();
+    Vector3 _camPos, _camForward, _camRight, _camUp;
+    bool _camOrtho;
+    Vector3[] _linePoints = new Vector3[64];
+    Vector3[] _lineSides = new Vector3[64];
+    float[] _lineDistances = new float[64];
     Command[] _commands = new Command[256];
     int _commandCount;
     readonly List<Renderer> _visible = new(1024);
@@ -81,7 +95,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool _warnedTarget;
     bool _disposed;
 
-    public SceneRenderer() => _compare = _order.Compare;
+    public SceneRenderer() : this(null) { }
+
+    /// <summary>A renderer drawing with a shared set of compiled programs (null: its own).</summary>
+    internal SceneRenderer(GpuPrograms? programs)
+    {
+        _compare = _order.Compare;
+        _ownPrograms = programs is null;
+        _programs = programs ?? new GpuPrograms();
+        _spriteProgram = _programs.Default(Shader.SpriteName);
+        _sceneProgram = _programs.Default(Shader.LitName);
+    }
+
+    /// <summary>The compiled programs (shared with the UI drawing).</summary>
+    internal GpuPrograms Programs => _programs;
 
     /// <summary>Number of sprites and mesh parts drawn by the last camera (for tests and the overlay).</summary>
     public int LastDrawCount { get; private set; }
@@ -133,6 +160,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetEnvironment();
         int n = Collect(camera);
         LastDrawCount = 0;
+        var ct = camera.Transform;
+        _camPos = ct.Position;
+        _camForward = ct.Forward;
+        _camRight = ct.Right;
+        _camUp = ct.Up;
+        _camOrtho = camera.Orthographic;
         BuildCommands(n);
         _sprites.Upload();
         var mvp = ToRaylib(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
@@ -151,24 +184,37 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (cmd.Kind)
             {
                 case CommandKind.Sprites:
+                {
                     Flush();
-                    _sprites.BeginDraws(mvp);
+                    var program = cmd.Program;
+                    _sprites.BeginDraws(program, mvp);
+                    _programs.Bind(program, cmd.Material, cmd.Block, _textures);
                     _sprites.Draw(cmd.First, cmd.Count, cmd.Texture);
                     // runs of sprites usually follow each other: keep the program bound until something else comes
-                    while (i + 1 < _commandCount && _commands[i + 1].Kind == CommandKind.Sprites && _commands[i + 1].Blended == blended)
+                    while (i + 1 < _commandCount && _commands[i + 1].Kind == CommandKind.Sprites && _commands[i + 1].Blended == blended
+                           && ReferenceEquals(_commands[i + 1].Program, program))
                     {
+                        ref var prev = ref _commands[i];
                         ref var next = ref _commands[++i];
+                        if (program.HasBoundValues && (!ReferenceEquals(next.Material, prev.Material) || !ReferenceEquals(next.Block, prev.Block)))
+                            _programs.Bind(program, next.Material, next.Block, _textures);
                         _sprites.Draw(next.First, next.Count, next.Texture);
+                        prev.Material = null;
+                        prev.Block = null;
                     }
                     _sprites.EndDraws();
+                    _programs.ReleaseUnits();
                     break;
+                }
                 case CommandKind.PolygonSprite:
-                    DrawPolygonSprite((SpriteRenderer)cmd.Renderer!, cmd.Texture);
+                    DrawPolygonSprite((SpriteRenderer)cmd.Renderer!, cmd.Texture, cmd.Program);
                     break;
                 case CommandKind.Mesh:
                     DrawMesh((MeshRenderer)cmd.Renderer!);
                     break;
             }
+            cmd.Material = null;
+            cmd.Block = null;
             cmd.Renderer = null;
         }
         _sprites.Clear();
@@ -176,6 +222,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tintMaterial = null;
 
         Rlgl.DrawRenderBatchActive();
+        if (DebugDraw.Enabled && (ReferenceEquals(camera, Camera.Main) || Camera.Main is null))
+            _debug.Draw();
         _batchPending = false;
         Rlgl.SetTexture(0);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -271,6 +319,10 @@ public sealed unsafe class SceneRenderer : IDisposable
                 AddSprite(sr, item.Blended);
             else if (r is MeshRenderer)
                 AddCommand(CommandKind.Mesh, item.Blended, 0, 0, 0, r);
+            else if (r is ParticleSystemRenderer pr)
+                AddParticles(pr, item.Blended);
+            else if (r is LineRenderer lr)
+                AddLine(lr, item.Blended);
         }
     }
 
@@ -285,7 +337,169 @@ public sealed unsafe class SceneRenderer : IDisposable
         c.First = first;
         c.Count = count;
         c.Renderer = renderer;
+        c.Program = _spriteProgram;
+        c.Material = null;
+        c.Block = null;
         return ref c;
+    }
+
+    // The program of a quad-path renderer's material, and the values it binds (none for programs that read none).
+    GpuProgram QuadProgram(Renderer r, out Material? material, out ShaderProperties? block)
+    {
+        var m = r.MaterialCount > 0 ? r.GetSharedMaterialAt(0) : null;
+        var program = _programs.For(m) ?? _spriteProgram;
+        material = program.HasBoundValues ? m : null;
+        block = program.HasBoundValues ? r.PropertyBlockValues : null;
+        return program;
+    }
+
+    // Adds quads [quad, quad + count) as a run, joining the run before when it continues it.
+    void AddRun(bool blended, uint tex, int quad, int count, GpuProgram program, Material? material, ShaderProperties? block)
+    {
+        if (count <= 0)
+            return;
+        if (_commandCount > 0)
+        {
+            ref var last = ref _commands[_commandCount - 1];
+            if (last.Kind == CommandKind.Sprites && last.Texture == tex && last.Blended == blended && last.First + last.Count == quad
+                && ReferenceEquals(last.Program, program) && ReferenceEquals(last.Material, material) && ReferenceEquals(last.Block, block))
+            {
+                last.Count += count;
+                return;
+            }
+        }
+        ref var c = ref AddCommand(CommandKind.Sprites, blended, tex, quad, count, null);
+        c.Program = program;
+        c.Material = material;
+        c.Block = block;
+    }
+
+    uint MainTexture(Renderer r)
+    {
+        var m = r.MaterialCount > 0 ? r.GetSharedMaterialAt(0) : null;
+        Texture? tex = m?.MainTexture;
+        if (r.PropertyBlockValues is { } block && block.TryGetTexture(Material.MainTexId, out var bt)) tex = bt;
+        uint id = tex is Texture2D t2 ? _textures.Get(t2) : 0;
+        return id != 0 ? id : Rlgl.GetTextureIdDefault();
+    }
+
+    EngineColor RendererTint(Renderer r)
+    {
+        EngineColor tint = EngineColor.white;
+        var material = r.MaterialCount > 0 ? r.GetSharedMaterialAt(0) : null;
+        if (material is not null)
+            tint *= MaterialColor(material);
+        if (r.PropertyBlockValues is { } block && block.TryGetColor(Material.ColorId, out var blockColor))
+            tint *= blockColor;
+        return tint;
+    }
+
+    // Camera-facing quads, one per particle, in the order the system holds them.
+    void AddParticles(ParticleSystemRenderer pr, bool blended)
+    {
+        var ps = pr.System;
+        if (ps is null || ps.ParticleCount == 0)
+            return;
+        uint tex = MainTexture(pr);
+        var program = QuadProgram(pr, out var material, out var block);
+        EngineColor tint = RendererTint(pr);
+        var m = ps.Transform.LocalToWorldMatrix;
+        bool local = ps.Main.SimulationSpace == ParticleSystemSimulationSpace.Local;
+        float scale = 1f;
+        if (local)
+        {
+            var ls = ps.Transform.LossyScale;
+            scale = MathF.Max(MathF.Abs(ls.x), MathF.Max(MathF.Abs(ls.y), MathF.Abs(ls.z)));
+        }
+        var st = StOf(pr);
+        Vector2 t0 = Uv(st, 0f, 0f), t1 = Uv(st, 1f, 0f), t2 = Uv(st, 1f, 1f), t3 = Uv(st, 0f, 1f);
+        int first = -1, count = 0;
+        foreach (ref readonly var p in ps.Particles)
+        {
+            Vector3 c = local ? m.MultiplyPoint3x4(p.position) : p.position;
+            float h = p.size * scale * 0.5f;
+            Vector3 rx = _camRight * h, uy = _camUp * h;
+            Color32 col = p.color * tint;
+            int q = _sprites.Add(c - rx - uy, c + rx - uy, c + rx + uy, c - rx + uy, t0, t1, t2, t3, col);
+            if (first < 0) first = q;
+            count++;
+        }
+        LastDrawCount++;
+        AddRun(blended, tex, first, count, program, material, block);
+    }
+
+    Vector4 StOf(Renderer r)
+    {
+        var m = r.MaterialCount > 0 ? r.GetSharedMaterialAt(0) : null;
+        if (m is null)
+            return new Vector4(1f, 1f, 0f, 0f);
+        var sc = m.MainTextureScale;
+        var of = m.MainTextureOffset;
+        return new Vector4(sc.x, sc.y, of.x, of.y);
+    }
+
+    static Vector2 Uv(in Vector4 st, float u, float v) => new(u * st.x + st.z, v * st.y + st.w);
+
+    // A ribbon through the points that turns its face to the camera: each point is pushed out sideways by half
+    // the width there, across both the line and the view direction.
+    void AddLine(LineRenderer lr, bool blended)
+    {
+        int n = lr.PositionCount;
+        if (n < 2)
+            return;
+        bool loop = lr.Loop && n > 2;
+        int total = loop ? n + 1 : n;
+        if (_linePoints.Length < total)
+        {
+            int size = Math.Max(total, _linePoints.Length * 2);
+            _linePoints = new Vector3[size];
+            _lineSides = new Vector3[size];
+            _lineDistances = new float[size];
+        }
+        var pts = _linePoints;
+        var local = lr.Positions;
+        var m = lr.Transform.LocalToWorldMatrix;
+        for (int i = 0; i < n; i++)
+            pts[i] = lr.UseWorldSpace ? local[i] : m.MultiplyPoint3x4(local[i]);
+        if (loop)
+            pts[n] = pts[0];
+        float length = 0f;
+        _lineDistances[0] = 0f;
+        for (int i = 1; i < total; i++)
+        {
+            length += Vector3.Distance(pts[i - 1], pts[i]);
+            _lineDistances[i] = length;
+        }
+        for (int i = 0; i < total; i++)
+        {
+            Vector3 prev = i > 0 ? pts[i - 1] : loop ? pts[n - 1] : pts[i];
+            Vector3 next = i < total - 1 ? pts[i + 1] : loop ? pts[1] : pts[i];
+            Vector3 dir = next - prev;
+            Vector3 view = _camOrtho ? _camForward : pts[i] - _camPos;
+            Vector3 side = Vector3.Cross(dir, view);
+            _lineSides[i] = side.sqrMagnitude > 1e-12f ? side.normalized : _camUp;
+        }
+
+        uint tex = MainTexture(lr);
+        var program = QuadProgram(lr, out var material, out var block);
+        EngineColor tint = RendererTint(lr);
+        var st = StOf(lr);
+        bool tile = lr.TextureMode == LineTextureMode.Tile;
+        float inv = length > 0f ? 1f / length : 0f;
+        int first = -1, count = 0;
+        for (int i = 0; i + 1 < total; i++)
+        {
+            float f0 = _lineDistances[i] * inv, f1 = _lineDistances[i + 1] * inv;
+            float u0 = tile ? _lineDistances[i] : f0, u1 = tile ? _lineDistances[i + 1] : f1;
+            Vector3 s0 = _lineSides[i] * (lr.WidthAt(f0) * 0.5f), s1 = _lineSides[i + 1] * (lr.WidthAt(f1) * 0.5f);
+            Color32 c0 = lr.ColorAt(f0) * tint, c1 = lr.ColorAt(f1) * tint;
+            int q = _sprites.Add(pts[i] - s0, pts[i + 1] - s1, pts[i + 1] + s1, pts[i] + s0,
+                Uv(st, u0, 0f), Uv(st, u1, 0f), Uv(st, u1, 1f), Uv(st, u0, 1f), c0, c1, c1, c0);
+            if (first < 0) first = q;
+            count++;
+        }
+        LastDrawCount++;
+        AddRun(blended, tex, first, count, program, material, block);
     }
 
     void AddSprite(SpriteRenderer sr, bool blended)
@@ -299,7 +513,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var verts = sprite.VertexData;
         if (verts.Length != 4 || sprite.TriangleData.Length != 6)
         {
-            AddCommand(CommandKind.PolygonSprite, blended, tex, 0, 0, sr);
+            ref var poly = ref AddCommand(CommandKind.PolygonSprite, blended, tex, 0, 0, sr);
+            poly.Program = QuadProgram(sr, out poly.Material, out poly.Block);
             return;
         }
 
@@ -311,17 +526,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Corner(m, verts[0], sx, sy), Corner(m, verts[1], sx, sy), Corner(m, verts[2], sx, sy), Corner(m, verts[3], sx, sy),
             uv[0], uv[1], uv[2], uv[3], c);
         LastDrawCount++;
-
-        if (_commandCount > 0)
-        {
-            ref var last = ref _commands[_commandCount - 1];
-            if (last.Kind == CommandKind.Sprites && last.Texture == tex && last.Blended == blended && last.First + last.Count == quad)
-            {
-                last.Count++;
-                return;
-            }
-        }
-        AddCommand(CommandKind.Sprites, blended, tex, quad, 1, null);
+        var program = QuadProgram(sr, out var material, out var block);
+        AddRun(blended, tex, quad, 1, program, material, block);
     }
 
     EngineColor Tint(SpriteRenderer sr)
@@ -361,11 +567,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Sprites with their own polygon go through the window library's immediate batch.
-    void DrawPolygonSprite(SpriteRenderer sr, uint tex)
+    void DrawPolygonSprite(SpriteRenderer sr, uint tex, GpuProgram program)
     {
         var sprite = sr.Sprite;
         if (sprite is null || sprite.IsDestroyed)
             return;
+        Raylib.BeginShaderMode(program.Shader);
+        if (program.HasBoundValues)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _programs.Bind(program, sr.GetSharedMaterialAt(0), sr.PropertyBlockValues, _textures);
+        }
         Color32 c = Tint(sr);
         var m = sr.Transform.LocalToWorldMatrix;
         float sx = sr.FlipX ? -1f : 1f, sy = sr.FlipY ? -1f : 1f;
@@ -386,7 +598,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.Vertex3f(p.x, p.y, p.z);
             }
         Rlgl.End();
-        _batchPending = true;
+        // Leaving the program draws the batch with it.
+        Raylib.EndShaderMode();
+        _programs.ReleaseUnits();
         LastDrawCount++;
     }
 
@@ -420,8 +634,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (tex == 0)
                 tex = Rlgl.GetTextureIdDefault();
             bool lit = material.Shader?.Name == Shader.LitName;
-            _shader.SetDraw(lit, material.MainTextureScale, material.MainTextureOffset, tex, color);
+            var program = _programs.For(material) ?? _sceneProgram;
+            _shader.SetDraw(program, lit, material.MainTextureScale, material.MainTextureOffset, tex, color);
+            _programs.Bind(program, material, block, _textures);
             Raylib.DrawMesh(parts[s], _shader.Material, model);
+            _programs.ReleaseUnits();
             LastDrawCount++;
         }
     }
@@ -462,6 +679,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _sprites.Dispose();
         _shader.Dispose();
+        if (_ownPrograms)
+            _programs.Dispose();
         NativeMemory.Free(_matrix);
     }
 }

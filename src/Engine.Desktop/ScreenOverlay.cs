@@ -11,7 +11,7 @@ namespace Varn.Engine.Desktop;
 /// Uses DejaVu Sans, or the window library's built-in font (with one warning) when it is missing.
 /// Drawing allocates nothing once every frame-rate value shown has been seen once.
 /// </summary>
-public sealed unsafe class ScreenOverlay : IDisposable
+public sealed unsafe partial class ScreenOverlay : IDisposable
 {
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
     public const int FontSize = 18;
@@ -60,6 +60,9 @@ public sealed unsafe class ScreenOverlay : IDisposable
         }
     }
 
+    /// <summary>The font the overlay draws with.</summary>
+    internal Font Font => _font;
+
     /// <summary>True when DejaVu Sans was loaded (not the fallback).</summary>
     public bool HasOwnFont => _ownFont;
 
@@ -74,6 +77,7 @@ public sealed unsafe class ScreenOverlay : IDisposable
         DrawFps();
         DrawStatus();
         DrawLog(screenHeight);
+        DrawToasts(screenWidth);
     }
 
     /// <summary>The named status lines of <see cref="DebugText"/>, under the frame-rate counter.</summary>

@@ -6,7 +6,8 @@ namespace Varn.Engine.Desktop;
 /// <summary>
 /// The sprite quads of one camera: written into one CPU vertex array while the draw list is walked,
 /// sent to the GPU once, then drawn as runs of consecutive quads that share a texture. Vertex arrays of
-/// <see cref="QuadsPerChunk"/> quads (the 16-bit index limit) are added as needed and kept.
+/// <see cref="QuadsPerChunk"/> quads (the 16-bit index limit) are added as needed and kept. The program
+/// (the sprite program or a material's own, from <see cref="GpuPrograms"/>) is chosen per run of draws.
 /// </summary>
 sealed unsafe class SpriteBatch : IDisposable
 {
@@ -19,34 +20,6 @@ sealed unsafe class SpriteBatch : IDisposable
 
     public const int QuadsPerChunk = 16384;
 
-    const string VertexSource = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    const string FragmentSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * fragColor;
-        }
-        """;
-
     // Attribute locations the window library binds for every program it links.
     const uint PositionAttrib = 0, TexCoordAttrib = 1, ColorAttrib = 3;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
@@ -54,8 +27,6 @@ sealed unsafe class SpriteBatch : IDisposable
     readonly record struct Chunk(uint Vao, uint Vbo, uint Ibo);
 
     readonly List<Chunk> _chunks = [];
-    readonly Raylib_cs.Shader _shader;
-    readonly int _mvpLoc;
     Vertex* _vertices;
     int _capacity; // quads
     int _count;
@@ -63,12 +34,6 @@ sealed unsafe class SpriteBatch : IDisposable
 
     public SpriteBatch()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(_shader))
-            throw new InvalidOperationException("the sprite shader did not compile");
-        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
-        int unit = 0;
-        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "texture0"), &unit, ShaderUniformDataType.Sampler2D);
         Grow(1024);
     }
 
@@ -76,6 +41,22 @@ sealed unsafe class SpriteBatch : IDisposable
     public int Count => _count;
 
     public void Clear() => _count = 0;
+
+    /// <summary>Appends a quad with a colour per corner and returns its index.</summary>
+    public int Add(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3,
+        Color32 c0, Color32 c1, Color32 c2, Color32 c3)
+    {
+        if (_count == _capacity)
+            Grow(_capacity * 2);
+        Vertex* v = _vertices + _count * 4;
+        v[0] = new Vertex { X = p0.x, Y = p0.y, Z = p0.z, U = t0.x, V = t0.y, Rgba = Pack(c0) };
+        v[1] = new Vertex { X = p1.x, Y = p1.y, Z = p1.z, U = t1.x, V = t1.y, Rgba = Pack(c1) };
+        v[2] = new Vertex { X = p2.x, Y = p2.y, Z = p2.z, U = t2.x, V = t2.y, Rgba = Pack(c2) };
+        v[3] = new Vertex { X = p3.x, Y = p3.y, Z = p3.z, U = t3.x, V = t3.y, Rgba = Pack(c3) };
+        return _count++;
+    }
+
+    static uint Pack(Color32 c) => (uint)(c.r | c.g << 8 | c.b << 16 | c.a << 24);
 
     /// <summary>Appends a quad (corners in order around it) and returns its index.</summary>
     public int Add(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3, Color32 color)
@@ -104,11 +85,11 @@ sealed unsafe class SpriteBatch : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
-    /// <summary>Starts drawing runs with a world-to-clip matrix (the window library's layout).</summary>
-    public void BeginDraws(in System.Numerics.Matrix4x4 mvp)
+    /// <summary>Starts drawing runs with a program and a world-to-clip matrix (the window library's layout).</summary>
+    public void BeginDraws(GpuProgram program, in System.Numerics.Matrix4x4 mvp)
     {
-        Rlgl.EnableShader(_shader.Id);
-        Rlgl.SetUniformMatrix(_mvpLoc, mvp);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, mvp);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -191,7 +172,6 @@ sealed unsafe class SpriteBatch : IDisposable
             Rlgl.UnloadVertexBuffer(c.Ibo);
         }
         _chunks.Clear();
-        Raylib.UnloadShader(_shader);
         NativeMemory.Free(_vertices);
         _vertices = null;
     }

@@ -11,15 +11,30 @@ namespace Varn.Engine.Desktop;
 /// graphic's mesh in world space, its texture (white when it has none) times vertex colour, tint, the
 /// canvas groups' alpha and its material's colour. Overlay canvases are drawn in screen pixels; camera and
 /// world canvases with their camera's matrices and viewport (world canvases depth-tested against the scene,
-/// without writing depth). Call <see cref="Draw"/> once per frame after the engine frame has drawn the cameras.
-/// Allocation-free once its lists have grown.
+/// without writing depth). Each graphic is drawn with the program its material's shader selects
+/// (<see cref="GpuPrograms"/>), the UI program by default. Call <see cref="Draw"/> once per frame after the
+/// engine frame has drawn the cameras. Allocation-free once its lists have grown.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
     readonly GpuTextures _textures = new();
+    readonly GpuPrograms _programs;
+    readonly bool _ownPrograms;
+    readonly GpuProgram _uiProgram;
+    GpuProgram? _current;
     readonly List<Canvas> _groups = new(16);
     readonly List<Graphic> _graphics = new(256);
     bool _disposed;
+
+    public UiRenderer() : this(null) { }
+
+    /// <summary>A UI drawing with a shared set of compiled programs (null: its own).</summary>
+    internal UiRenderer(GpuPrograms? programs)
+    {
+        _ownPrograms = programs is null;
+        _programs = programs ?? new GpuPrograms();
+        _uiProgram = _programs.Default(Shader.UIName);
+    }
 
     /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
     public int LastDrawCount { get; private set; }
@@ -66,6 +81,11 @@ public sealed class UiRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
         }
         _groups.Clear();
+        if (_current is not null)
+        {
+            Raylib.EndShaderMode();
+            _current = null;
+        }
 
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
@@ -115,6 +135,19 @@ public sealed class UiRenderer : IDisposable
         if (texture == 0)
             texture = Rlgl.GetTextureIdDefault();
 
+        // Switching programs draws what the batch holds with the previous one.
+        var program = _programs.For(material) ?? _uiProgram;
+        if (!ReferenceEquals(program, _current))
+        {
+            Raylib.BeginShaderMode(program.Shader);
+            _current = program;
+        }
+        if (program.HasBoundValues)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _programs.Bind(program, material, null, _textures);
+        }
+
         EngineMatrix m = graphic.Transform.LocalToWorldMatrix;
         List<UIVertex> vertices = mesh.Vertices;
         // Each triangle goes in as a quad with its last corner doubled: quads are the immediate batch's own mode,
@@ -130,6 +163,11 @@ public sealed class UiRenderer : IDisposable
             Emit(vertices[indices[i + 2]], m, tint);
         }
         Rlgl.End();
+        if (program.HasBoundValues)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _programs.ReleaseUnits();
+        }
         LastDrawCount++;
     }
 
@@ -148,5 +186,7 @@ public sealed class UiRenderer : IDisposable
             return;
         _disposed = true;
         _textures.Dispose();
+        if (_ownPrograms)
+            _programs.Dispose();
     }
 }

@@ -7,7 +7,8 @@ namespace Varn.Lua;
 /// binding, so its types are listed here instead of carrying [ScriptVisible]. Members keep their
 /// C# names: <c>go.Name</c>, <c>go:SetActive(false)</c>, <c>GameObject.Find("Canvas2")</c>,
 /// <c>go.Transform.Parent</c>, <c>t.Position = Vector3(1, 2, 3)</c>, <c>t:Find("Wide")</c>,
-/// <c>go:GetComponent("Camera")</c>, <c>Camera.Main</c>.
+/// <c>go:GetComponent("Camera")</c>, <c>go:GetComponent(Camera)</c>, <c>go:AddComponent(Camera)</c>, <c>Camera.Main</c>.
+/// The asset types are bound so that their class tables can name a type (<c>LoadByType("x", Texture2D)</c>).
 /// </summary>
 public static class EngineBindings
 {
@@ -30,6 +31,14 @@ public static class EngineBindings
         typeof(Screen),
         typeof(Input),
         typeof(DebugText),
+        typeof(Texture),
+        typeof(Texture2D),
+        typeof(Sprite),
+        typeof(Material),
+        typeof(Shader),
+        typeof(TextAsset),
+        typeof(AudioClip),
+        typeof(Template),
     ];
 
     internal static void RegisterAll()
@@ -59,4 +68,13 @@ public static class EngineScriptExtensions
     /// <inheritdoc cref="GetComponent(GameObject, string)"/>
     public static Component? GetComponent(Component component, string typeName) =>
         GetComponent(component.GameObject, typeName);
+
+    /// <summary>Adds a component of the component type registered under that name (short or full, as in template data).</summary>
+    public static Component AddComponent(GameObject go, string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        Type type = ComponentTypes.Resolve(typeName)
+                    ?? throw new ArgumentException($"there is no component type named '{typeName}'", nameof(typeName));
+        return go.AddComponent(type);
+    }
 }

@@ -25,7 +25,7 @@ public enum ScriptBindOption
 /// <see cref="ObjectDisposedException"/>.
 /// </para>
 /// </summary>
-public sealed unsafe class ScriptHost : IDisposable
+public sealed unsafe partial class ScriptHost : IDisposable
 {
     internal static readonly object BoxedTrue = true;
     internal static readonly object BoxedFalse = false;
@@ -495,6 +495,7 @@ public sealed unsafe class ScriptHost : IDisposable
             case AsUserdata u: PushUserdata(L, u.Target); return;
             case Enum e: lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case Delegate del when LuaDelegates.TryGetFunction(del, this) is { } fn: fn.PushTo(this, L); return;
+            case Type type when TryPushClassTable(L, type): return;
         }
         Type t = o.GetType();
         TypeBinding tb = TypeBinding.For(t);

@@ -30,6 +30,14 @@ public sealed class AppOptionsTests : IDisposable
         AppOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries), _cwd, _appDir);
 
     [Fact]
+    public void DemoServerIsAFlagOffByDefault()
+    {
+        Assert.False(Parse("").DemoServer);
+        Assert.True(Parse("--demo-server --headless").DemoServer);
+        Assert.Equal("--demo-server takes no value", Assert.Throws<OptionsException>(() => Parse("--demo-server=1")).Message);
+    }
+
+    [Fact]
     public void DefaultsFindTheRepositoryGameFolderAboveTheApp()
     {
         var o = Parse("");

@@ -51,6 +51,31 @@ public sealed class WindowSmokeTests
         Assert.True(fpsText > 20, $"frame-rate area: {fpsText} text pixels");
     }
 
+    [WindowFact]
+    public void A_local_notification_shows_as_a_toast_at_the_top_right_once_due()
+    {
+        using var game = new TempGame("""
+            function Start()
+              LocalPushNotification.addLocalNotification("Toast title", "Toast message", 2, false)
+              LocalPushNotification.callHide()
+            end
+            """);
+        // Handed over 1 s ahead (whole seconds), on screen for 6 s: at the 30 frames per second the game asks for
+        // (or down to 10 under load) the 60th frame falls in between.
+        string shot = game.PathOf("toast.png");
+        var r = AppProcess.Run(["--frames", "60", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
+        var px = image.GetPixels32(); // bottom row first
+        // The toast's red edge and its white title, in the top right corner.
+        int edge = Count(px, image.Width, 1280 - 300, 720 - 70, 300, 62, c => c.r > 235 && c.g is > 50 and < 90 && c.b is > 50 and < 90);
+        int text = Count(px, image.Width, 1280 - 300, 720 - 70, 300, 62, c => c.r > 235 && c.g > 235 && c.b > 235);
+        Assert.True(edge > 100, $"{edge} pixels of the toast's edge");
+        Assert.True(text > 50, $"{text} pixels of the toast's text");
+    }
+
     static bool Centroid(Color32[] px, int width, Func<Color32, bool> match, out float x)
     {
         long sum = 0, n = 0;

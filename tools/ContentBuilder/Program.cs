@@ -12,6 +12,7 @@ IContentGroup[] groups =
     new DemoEffectsContent(),
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
+    new DemoEngineContent(),
 ];
 
 string? output = null;

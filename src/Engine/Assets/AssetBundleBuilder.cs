@@ -113,6 +113,14 @@ public sealed class AssetBundleBuilder : IAssetKeyProvider
 
     public AssetBundleBuilder AddCurve(string name, AnimationCurve curve) => AddRaw(name, "curve", Encoding.UTF8.GetBytes(AssetJson.WriteCurve(curve)));
 
+    /// <summary>Adds a clip for the clip animation component; the clip object is known under <paramref name="name"/> from now on.</summary>
+    public AssetBundleBuilder AddClip(string name, AnimationClip clip)
+    {
+        AddRaw(name, "clip", Encoding.UTF8.GetBytes(ClipJson.Write(clip)));
+        _keys[clip] = name;
+        return this;
+    }
+
     /// <summary>Adds a shader entry: the backend program's name and its default queue.</summary>
     public AssetBundleBuilder AddShader(string name, string shaderName, int renderQueue = Shader.QueueGeometry) =>
         AddRaw(name, "shader", [], deflate: false, meta: w =>

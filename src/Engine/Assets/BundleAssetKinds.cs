@@ -35,7 +35,7 @@ public readonly struct BundleAssetSource
 
 /// <summary>
 /// One kind of asset that bundles can hold: its name in the manifest, the engine type it becomes and its decoder.
-/// The engine registers templates, textures, sprites, materials, text, audio, curves and shaders; more kinds are
+/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders and clips; more kinds are
 /// added with <see cref="AssetBundle.RegisterKind"/>.
 /// </summary>
 public abstract class BundleAssetKind
@@ -135,4 +135,12 @@ internal sealed class ShaderKind : BundleAssetKind
     public override Type AssetType => typeof(Shader);
     public override EngineObject Decode(in BundleAssetSource s) =>
         Shader.Register(s.MetaString("shader") ?? s.Name, (int)s.MetaFloat("queue", Shader.QueueGeometry));
+}
+
+/// <summary>A clip for the clip animation component, in its JSON form (<see cref="ClipJson"/>); named after the asset unless it names itself.</summary>
+internal sealed class ClipKind : BundleAssetKind
+{
+    public override string Kind => "clip";
+    public override Type AssetType => typeof(AnimationClip);
+    public override EngineObject Decode(in BundleAssetSource s) => ClipJson.Read(BundleFile.Utf8(s.Bytes), s.Name);
 }

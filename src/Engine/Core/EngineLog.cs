@@ -6,6 +6,9 @@ public enum EngineLogLevel
     Warning,
     Error,
     Exception,
+    // Below information: the device log's debug and verbose levels (negative, so "at least Error" tests stay true).
+    Debug = -1,
+    Verbose = -2,
 }
 
 /// <summary>
@@ -24,6 +27,8 @@ public static class EngineLog
     public static void Info(string message) => Write(EngineLogLevel.Info, message, null);
     public static void Warning(string message) => Write(EngineLogLevel.Warning, message, null);
     public static void Error(string message) => Write(EngineLogLevel.Error, message, null);
+    public static void Debug(string message) => Write(EngineLogLevel.Debug, message, null);
+    public static void Verbose(string message) => Write(EngineLogLevel.Verbose, message, null);
 
     public static void Exception(Exception exception)
     {
@@ -39,6 +44,7 @@ public static class EngineLog
             handler(level, message, exception);
             return;
         }
-        if (level != EngineLogLevel.Info) Console.Error.WriteLine("[" + level + "] " + message);
+        if (level is EngineLogLevel.Warning or EngineLogLevel.Error or EngineLogLevel.Exception)
+            Console.Error.WriteLine("[" + level + "] " + message);
     }
 }

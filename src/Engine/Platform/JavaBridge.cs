@@ -36,8 +36,12 @@ public sealed class JavaCall
 /// <para>
 /// On the desktop there is no Java runtime: every call is recorded (<see cref="Calls"/>), written to the
 /// engine log, and answered by a handler when one is set for that class and method (<see cref="SetHandler"/>),
-/// otherwise by null. The class "com.talvor.engine.AndroidUtils" answers <c>GetGPUName</c> with the graphics
-/// device name (the one last passed to its <c>SetGPUName</c>, else <see cref="DeviceInfo.GraphicsDeviceName"/>).
+/// otherwise by the desktop's stand-in of the app's Java code, or by null. A call of a method whose argument
+/// lists are declared (<see cref="JavaSignatures"/>) must match one of them, or it fails with
+/// <see cref="JavaMethodNotFoundException"/> as a call of a missing method does. The stand-ins: the host
+/// activity's instance methods (<see cref="HostActivity"/>), the notification class (<see cref="VarnNotificationManager"/>),
+/// and "com.talvor.engine.AndroidUtils", which answers <c>GetGPUName</c> with the graphics device name (the one last
+/// passed to its <c>SetGPUName</c>, else <see cref="DeviceInfo.GraphicsDeviceName"/>).
 /// Calls may come from any thread; messages to objects are delivered on the main thread.
 /// </para>
 /// </summary>
@@ -157,14 +161,22 @@ public static class JavaBridge
         ArgumentException.ThrowIfNullOrEmpty(method);
         args ??= [];
         Func<object?[], object?>? handler;
-        bool log;
+        bool log, isActivity;
+        lock (Gate)
+        {
+            isActivity = className == s_activityClass;
+        }
+        // A call whose argument list the Java side does not declare finds no method: it is neither recorded nor answered.
+        JavaSignatures.Check(className, isActivity ? DefaultActivityClass : className, method, isStatic, args);
         lock (Gate)
         {
             log = Record(className, method, isStatic, args);
             Handlers.TryGetValue((className, method), out handler);
         }
-        if (log && LogCalls) EngineLog.Info("Java: " + Describe(className, method, isStatic, args));
+        bool ownLine = handler is null && isActivity && !isStatic && HostActivity.WritesOwnLine(method);
+        if (log && LogCalls && !ownLine) EngineLog.Info("Java: " + Describe(className, method, isStatic, args));
         if (handler is not null) return handler(args);
+        if (isActivity && !isStatic) return HostActivity.Answer(method, args);
         return BuiltIn(className, method, args);
     }
 
@@ -189,6 +201,7 @@ public static class JavaBridge
 
     private static object? BuiltIn(string className, string method, object?[] args)
     {
+        if (className == VarnNotificationManager.ClassName) return VarnNotificationManager.Answer(method, args);
         if (className != AndroidUtilsClass) return null;
         switch (method)
         {
@@ -223,6 +236,9 @@ public static class JavaBridge
     {
         EngineLoop.ResetPerformed += Reset;
         EngineLoop.ResetPerformed += OrientationRequests.Clear;
+        EngineLoop.ResetPerformed += JavaSignatures.ResetAdded;
+        EngineLoop.ResetPerformed += Clipboard.Reset;
+        EngineLoop.ResetPerformed += VarnNotificationManager.Reset;
     }
 }
 

@@ -148,6 +148,7 @@ public sealed class Material : EngineObject
 
     private static Material? _defaultSprite;
     private static Material? _defaultLit;
+    private static Material? _defaultParticle;
 
     /// <summary>The shared material sprite renderers use when they have none.</summary>
     public static Material DefaultSprite
@@ -157,6 +158,17 @@ public sealed class Material : EngineObject
             if (_defaultSprite is null || _defaultSprite.IsDestroyed)
                 _defaultSprite = new Material(Shader.Find(Shader.SpriteName)!) { Name = "Sprites-Default" };
             return _defaultSprite;
+        }
+    }
+
+    /// <summary>The shared material particle and line renderers use when they have none (white, blended).</summary>
+    public static Material DefaultParticle
+    {
+        get
+        {
+            if (_defaultParticle is null || _defaultParticle.IsDestroyed)
+                _defaultParticle = new Material(Shader.Find(Shader.ParticleName)!) { Name = "Default-Particle" };
+            return _defaultParticle;
         }
     }
 

@@ -89,6 +89,7 @@ public static class RenderWorld
     }
 
     private static SortEntry[] _sortBuffer = [];
+    private static readonly List<Renderer> _headlessSeen = new(64);
 
     private struct SortEntry
     {
@@ -125,8 +126,14 @@ public static class RenderWorld
         try
         {
             CameraCallbacks(camera, pre: true);
-            try { DrawCamera?.Invoke(camera); }
+            try
+            {
+                if (DrawCamera is { } draw) draw(camera);
+                // Headless, the camera still sees: what it would draw counts as visible (culling by renderers uses it).
+                else if (camera.TargetTexture is null) CollectRenderers(camera, _headlessSeen);
+            }
             catch (Exception e) { EngineLog.Exception(e); }
+            _headlessSeen.Clear();
             CamerasRendered++;
             CameraCallbacks(camera, pre: false);
         }

@@ -27,6 +27,8 @@ public sealed class Shader : EngineObject
     public const string LitName = "Varn/Lit";
     /// <summary>Default shader of UI graphics.</summary>
     public const string UIName = "Varn/UI";
+    /// <summary>Default shader of particles and lines (blended, texture times vertex colour).</summary>
+    public const string ParticleName = "Varn/Particles";
 
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
@@ -66,7 +68,7 @@ public sealed class Shader : EngineObject
 
     private static int BuiltInQueue(string name) => name switch
     {
-        SpriteName or UnlitTransparentName or UIName => QueueTransparent,
+        SpriteName or UnlitTransparentName or UIName or ParticleName => QueueTransparent,
         UnlitName or LitName => QueueGeometry,
         _ => 0,
     };

@@ -73,6 +73,45 @@ public partial class GameObject : EngineObject
         UpdateActiveInHierarchy();
     }
 
+    /// <summary>
+    /// Switches on objects built inactive (a scene or a template) together: every object of the trees that is to be
+    /// active is active in the hierarchy before the first component wakes, so that an Awake finds every object built
+    /// with it (<see cref="Find"/>, transforms, components). Then the components wake object by object, in the
+    /// order of the trees (each object's components, then its children), each Awake followed by its OnEnable;
+    /// Start comes later, in the same order. An object that an earlier Awake deactivated or destroyed does not wake.
+    /// </summary>
+    internal static void ActivateBuilt(IReadOnlyList<GameObject> tops, IReadOnlyList<bool> active)
+    {
+        var order = new List<GameObject>();
+        for (int i = 0; i < tops.Count; i++)
+        {
+            GameObject top = tops[i];
+            if (!active[i] || top.destroyed || top.activeSelf) continue;
+            top.activeSelf = true;
+            top.MarkActiveInHierarchy(order);
+        }
+        foreach (GameObject go in order)
+        {
+            for (int i = 0; i < go.components.Count; i++)
+            {
+                if (!go.activeInHierarchy || go.destroying || go.destroyed) break;
+                go.components[i].HierarchyActivated();
+            }
+        }
+    }
+
+    // Sets the active flag of this object and its descendants from their own flags, with no component told yet.
+    private void MarkActiveInHierarchy(List<GameObject> order)
+    {
+        if (destroyed || destroying || activeInHierarchy) return;
+        Transform? p = transform.parent;
+        if (!activeSelf || (p is not null && !p.owner!.activeInHierarchy)) return;
+        activeInHierarchy = true;
+        order.Add(this);
+        List<Transform> children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].owner!.MarkActiveInHierarchy(order);
+    }
+
     internal void UpdateActiveInHierarchy()
     {
         if (destroyed || destroying) return;

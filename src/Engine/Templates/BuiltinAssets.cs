@@ -8,6 +8,7 @@ public static class BuiltinAssets
 {
     public const string SpriteMaterialKey = "builtin/Sprites-Default";
     public const string LitMaterialKey = "builtin/Default-Lit";
+    public const string ParticleMaterialKey = "builtin/Default-Particle";
     public const string CubeMeshKey = "builtin/Cube";
 
     /// <summary>The built-in asset under a key, or null.</summary>
@@ -17,6 +18,7 @@ public static class BuiltinAssets
         {
             SpriteMaterialKey => Material.DefaultSprite,
             LitMaterialKey => Material.DefaultLit,
+            ParticleMaterialKey => Material.DefaultParticle,
             CubeMeshKey => RenderingModule.CubeMesh,
             _ => expectedType.IsAssignableFrom(typeof(Shader)) ? Shader.Find(key) : null,
         };
@@ -28,6 +30,7 @@ public static class BuiltinAssets
     {
         if (ReferenceEquals(asset, Material.DefaultSprite)) return SpriteMaterialKey;
         if (ReferenceEquals(asset, Material.DefaultLit)) return LitMaterialKey;
+        if (ReferenceEquals(asset, Material.DefaultParticle)) return ParticleMaterialKey;
         if (ReferenceEquals(asset, RenderingModule.CubeMesh)) return CubeMeshKey;
         if (asset is Shader s && ReferenceEquals(Shader.Find(s.Name), s)) return s.Name;
         return null;

@@ -74,9 +74,10 @@ public partial class GameObject
         return template.Instantiate(parent, worldPositionStays);
     }
 
+    // The whole copy is active before its first Awake, as a loaded scene is (see ActivateBuilt).
     private static GameObject Activate(GameObject copy, GameObject original)
     {
-        if (original.ActiveSelf) copy.SetActive(true);
+        if (original.ActiveSelf) ActivateBuilt([copy], [true]);
         return copy;
     }
 

@@ -21,7 +21,8 @@ namespace Varn.Engine;
 ///        { "keys": [[time, value, in, out], ...], "preWrapMode": "Loop", "postWrapMode": "Loop" };
 ///        objects and components of the same document as { "ref": id } or { "ref": "path/from/top" }
 ///        (plus "component": "TypeName" to pick a component of the object); assets as { "asset": "key" }
-///        resolved by the <see cref="IAssetResolver"/> (or <see cref="BuiltinAssets"/>); null.
+///        resolved by the <see cref="IAssetResolver"/> (or <see cref="BuiltinAssets"/>); clips also in place, in
+///        their own form (<see cref="ClipJson"/>); null.
 /// </code>
 /// Paths in a template start below the root ("" is the root itself); in a scene they start with a top object's name.
 /// Reading never half-succeeds: on bad data it destroys what it built and throws a <see cref="TemplateFormatException"/>
@@ -101,9 +102,8 @@ public static partial class TemplateJson
                     throw new TemplateFormatException("template data could not be built: " + e.Message, e);
                 }
             }
-            // Everything is in place: now the objects may wake.
-            for (int i = 0; i < _tops.Count; i++)
-                if (_topActive[i]) _tops[i].SetActive(true);
+            // Everything is in place: now the objects may wake, all of them together.
+            GameObject.ActivateBuilt(_tops, _topActive);
             return _tops;
         }
 
@@ -378,6 +378,12 @@ public static partial class TemplateJson
 
         private object ReadAsset(JsonElement v, Type type, string where)
         {
+            // Clips may be written out in place instead of naming an asset.
+            if (type.IsAssignableFrom(typeof(AnimationClip)) && type != typeof(EngineObject) && v.ValueKind == JsonValueKind.Object && !v.TryGetProperty("asset", out _))
+            {
+                try { return ClipJson.Read(v); }
+                catch (InvalidDataException e) { throw Error(where, e.Message); }
+            }
             if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("asset", out var k) || k.ValueKind != JsonValueKind.String)
                 throw Expected(where, "an asset {\"asset\": key}", v);
             string key = k.GetString()!;

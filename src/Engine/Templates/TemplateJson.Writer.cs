@@ -208,6 +208,8 @@ public static partial class TemplateJson
                     var o = (EngineObject)value;
                     if (o.IsDestroyed) { w.WriteNullValue(); break; }
                     string? key = _keys?.GetAssetKey(o) ?? BuiltinAssets.KeyOf(o);
+                    // A clip that is no asset of its own travels inside the template.
+                    if (key is null && o is AnimationClip clip) { ClipJson.Write(w, clip); break; }
                     if (key is null)
                         throw new TemplateFormatException($"{_where} field '{field}': the {o.GetType().Name} '{o.Name}' has no asset key");
                     w.WriteStartObject();

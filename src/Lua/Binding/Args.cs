@@ -138,6 +138,22 @@ internal static unsafe class Args
         throw Bad(L, idx, TypeBinding.Of<T>.Binding.ScriptName);
     }
 
+    /// <summary>
+    /// A <see cref="System.Type"/> argument: a class table of this state stands for its type (<c>LoadByType("x", Texture2D)</c>,
+    /// <c>go:GetComponent(Camera)</c>); nil is null.
+    /// </summary>
+    public static Type? ClassType(ScriptHost h, nint L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t <= LUA_TNIL)
+            return null;
+        if (t == LUA_TTABLE && h.ClassTableType(L, idx) is { } type)
+            return type;
+        if (t == LUA_TUSERDATA && h.SlotObject(VarnNative.varnlua_toud(L, idx)) is Type held)
+            return held;
+        throw Bad(L, idx, "class table");
+    }
+
     /// <summary>The receiver of an instance member; a destroyed engine object raises a clear error.</summary>
     public static T Self<T>(ScriptHost h, nint L, int idx) where T : class
     {

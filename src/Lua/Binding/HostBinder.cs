@@ -50,6 +50,7 @@ internal static class HostBinder
                     lua_pushvalue(L, -2);
                     lua_rawset(L, LUA_GLOBALSINDEX);
                 }
+                h.RememberClassTable(t, L, -1);
                 tables[t] = luaL_ref(L, LUA_REGISTRYINDEX);
                 ScriptHost.Log($"bound {t.FullName} as {tb.ScriptName}");
             }
@@ -127,6 +128,7 @@ internal static class HostBinder
         foreach (Type e in m.NestedEnums)
         {
             PushEnumTable(L, e);
+            h.RememberClassTable(e, L, -1);
             SetField(L, e.Name);
         }
 

@@ -46,94 +46,131 @@ internal sealed class MemberTable
             return;
         string cls = tb.ScriptName;
 
-        var groups = new Dictionary<(string Name, bool Static), List<MethodInfo>>();
+        var chain = new List<Type>();
+        for (Type? d = t; d is not null && d != typeof(object) && d != typeof(ValueType) && d != typeof(Enum); d = d.BaseType)
+            chain.Add(d);
+
+        var names = new Dictionary<string, NameInfo>(StringComparer.Ordinal);
+        NameInfo Info(string name)
+        {
+            if (!names.TryGetValue(name, out NameInfo? info))
+                names[name] = info = new NameInfo();
+            return info;
+        }
+        int LevelOf(Type? declaring)
+        {
+            int i = declaring is null ? -1 : chain.IndexOf(declaring);
+            return i < 0 ? chain.Count : i;
+        }
+
         var opGroups = new Dictionary<string, List<MethodInfo>>();
         var signatures = new HashSet<string>(StringComparer.Ordinal);
         var valueNames = new HashSet<string>(StringComparer.Ordinal);
 
-        for (Type? d = t; d is not null && d != typeof(object) && d != typeof(ValueType) && d != typeof(Enum); d = d.BaseType)
+        for (int level = 0; level < chain.Count; level++)
         {
+            Type d = chain[level];
             foreach (MethodInfo m in d.GetMethods(Declared))
             {
-                if (!Usable(m))
-                    continue;
                 if (m.IsSpecialName)
                 {
-                    if (m.IsStatic && s_operators.TryGetValue(m.Name, out string? meta) && signatures.Add("op" + Signature(m)))
+                    if (m.IsStatic && Usable(m) && s_operators.TryGetValue(m.Name, out string? meta) && signatures.Add("op" + Signature(m)))
                         Add(opGroups, meta, m);
                     continue;
                 }
-                if (s_skippedMethods.Contains(m.Name) || !ScriptRegistry.IsVisible(t, m))
+                if (s_skippedMethods.Contains(m.Name))
                     continue;
+                bool overrides = IsOverride(m);
                 if (!signatures.Add(Signature(m)))
                     continue; // overridden or hidden by a more derived declaration
-                Add(groups, (m.Name, m.IsStatic), m);
+                NameInfo info = Info(m.Name);
+                if (!overrides)
+                    info.Declare(level, m.IsStatic, value: false);
+                if (Usable(m) && ScriptRegistry.IsVisible(t, m))
+                    info.Methods.Add((m, overrides ? LevelOf(m.GetBaseDefinition().DeclaringType) : level, false));
             }
 
             foreach (PropertyInfo p in d.GetProperties(Declared))
             {
-                if (p.GetIndexParameters().Length != 0 || !UsableType(p.PropertyType) || !ScriptRegistry.IsVisible(t, p))
+                if (p.GetIndexParameters().Length != 0)
                     continue;
-                if (!valueNames.Add(p.Name))
+                MethodInfo accessor = (p.GetMethod ?? p.SetMethod)!;
+                bool overrides = IsOverride(accessor);
+                NameInfo info = Info(p.Name);
+                if (!overrides)
+                    info.Declare(level, accessor.IsStatic, value: true);
+                if (!valueNames.Add(p.Name) || !UsableType(p.PropertyType) || !ScriptRegistry.IsVisible(t, p))
                     continue;
-                MethodInfo? get = p.GetGetMethod();
-                MethodInfo? set = p.GetSetMethod();
-                bool isStatic = (get ?? set)!.IsStatic;
-                if (get is not null)
-                    (isStatic ? StaticGetters : InstanceGetters)[p.Name] = new LazyThunk(() => ThunkBuilder.Getter(p, t));
-                if (set is not null)
-                    (isStatic ? StaticSetters : InstanceSetters)[p.Name] = new LazyThunk(() => ThunkBuilder.Setter(p, t));
+                info.Values.Add((p, overrides ? LevelOf(accessor.GetBaseDefinition().DeclaringType) : level));
             }
 
             foreach (FieldInfo f in d.GetFields(Declared))
             {
+                NameInfo info = Info(f.Name);
+                info.Declare(level, f.IsStatic, value: true);
                 if (!UsableType(f.FieldType) || !ScriptRegistry.IsVisible(t, f) || !valueNames.Add(f.Name))
                     continue;
-                if (f.IsLiteral)
-                {
-                    object? v = f.GetRawConstantValue();
-                    if (f.IsStatic)
-                        Constants[f.Name] = v;
-                    continue;
-                }
-                var getters = f.IsStatic ? StaticGetters : InstanceGetters;
-                getters[f.Name] = new LazyThunk(() => ThunkBuilder.Getter(f, t));
-                if (!f.IsInitOnly)
-                    (f.IsStatic ? StaticSetters : InstanceSetters)[f.Name] = new LazyThunk(() => ThunkBuilder.Setter(f, t));
+                info.Values.Add((f, level));
             }
 
             foreach (EventInfo e in d.GetEvents(Declared))
             {
-                if (!ScriptRegistry.IsVisible(t, e) || e.AddMethod is not { IsPublic: true } add || e.RemoveMethod is not { IsPublic: true } remove)
+                if (e.AddMethod is not { IsPublic: true } add || e.RemoveMethod is not { IsPublic: true } remove)
                     continue;
-                var target = add.IsStatic ? StaticMethods : InstanceMethods;
-                target.TryAdd(add.Name, new LazyThunk(() => ThunkBuilder.EventAccessor(add, t, adding: true)));
-                target.TryAdd(remove.Name, new LazyThunk(() => ThunkBuilder.EventAccessor(remove, t, adding: false)));
+                bool overrides = IsOverride(add);
+                int at = overrides ? LevelOf(add.GetBaseDefinition().DeclaringType) : level;
+                bool visible = ScriptRegistry.IsVisible(t, e);
+                foreach (MethodInfo accessor in (ReadOnlySpan<MethodInfo>)[add, remove])
+                {
+                    NameInfo info = Info(accessor.Name);
+                    if (!overrides)
+                        info.Declare(level, accessor.IsStatic, value: false);
+                    if (visible && signatures.Add(Signature(accessor)))
+                        info.Events.Add((accessor, at, accessor == add));
+                }
             }
         }
 
-        var extensions = tb.Kind == TypeKind.Reference ? ScriptRegistry.ExtensionsFor(t) : [];
-        foreach (MethodInfo m in extensions)
-            Add(groups, (m.Name, false), m);
-
-        foreach (var ((name, isStatic), methods) in groups)
+        // members that exist for the scripts only count as declared by their receiver's type
+        if (tb.Kind == TypeKind.Reference)
         {
-            int first = isStatic ? 1 : 2;
-            string display = cls + (isStatic ? "." : ":") + name;
-            (isStatic ? StaticMethods : InstanceMethods)[name] = new OverloadSet(display,
-                methods.Select(m => m.IsStatic && !isStatic ? Candidate.Extension(m, t) : new Candidate(m, t, first)), first);
+            foreach (MethodInfo m in ScriptRegistry.ExtensionsFor(t))
+            {
+                int level = LevelOf(m.GetParameters()[0].ParameterType);
+                NameInfo info = Info(m.Name);
+                info.Declare(level, isStatic: false, value: false);
+                info.Methods.Add((m, level, true));
+            }
+        }
+
+        foreach (var (name, info) in names)
+        {
+            if (info.Top == int.MaxValue)
+                continue;
+            foreach (bool isStatic in (ReadOnlySpan<bool>)[true, false])
+            {
+                // A name lives on a side only when its most derived declaration is of that side: a class's own
+                // member of a name hides the inherited members of that name, static and instance alike.
+                if (!(isStatic ? info.TopStatic : info.TopInstance))
+                    continue;
+                if (isStatic ? info.TopStaticValue : info.TopInstanceValue)
+                    BindValue(info, name, isStatic, t);
+                else
+                    BindMethods(info, name, isStatic, t, cls);
+            }
         }
 
         foreach (var (meta, methods) in opGroups)
             Operators[meta] = new OverloadSet(cls + " " + meta, methods.Select(m => new Candidate(m, t, 1)), 1);
 
-        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t))
+        if (!t.IsAbstract && !t.IsInterface && !typeof(Delegate).IsAssignableFrom(t) && !typeof(Varn.Engine.Component).IsAssignableFrom(t))
         {
+            // Components are made by adding them to a scene object (obj:AddComponent(Class)), never on their own.
             var ctors = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
                 .Where(c => Usable(c) && ScriptRegistry.IsVisible(t, c))
                 .Select(c => new Candidate(c, t, 2))
                 .ToList();
-            if (t.IsValueType && !ctors.Any(c => c.Min == 0))
+            if (t.IsValueType && ctors.Count > 0 && !ctors.Any(c => c.Min == 0))
                 ctors.Add(Candidate.DefaultOf(t));
             if (ctors.Count > 0)
                 Constructor = new OverloadSet(cls, ctors, 2);
@@ -155,6 +192,102 @@ internal sealed class MemberTable
             if (nested.IsEnum)
                 NestedEnums.Add(nested);
     }
+
+    /// <summary>Every declaration of one name along the type chain (level 0 is the bound type itself).</summary>
+    private sealed class NameInfo
+    {
+        /// <summary>The most derived level that declares the name (overrides are not declarations); MaxValue for none.</summary>
+        public int Top = int.MaxValue;
+        public bool TopStatic, TopInstance, TopStaticValue, TopInstanceValue;
+        public readonly List<(MethodInfo Method, int Level, bool Extension)> Methods = new();
+        public readonly List<(MemberInfo Member, int Level)> Values = new();
+        public readonly List<(MethodInfo Accessor, int Level, bool Adding)> Events = new();
+        /// <summary>Levels that declare the name as a field or property.</summary>
+        public readonly List<int> ValueLevels = new();
+
+        public void Declare(int level, bool isStatic, bool value)
+        {
+            if (value)
+                ValueLevels.Add(level);
+            if (level > Top)
+                return;
+            if (level < Top)
+            {
+                Top = level;
+                TopStatic = TopInstance = TopStaticValue = TopInstanceValue = false;
+            }
+            if (isStatic)
+            {
+                TopStatic = true;
+                TopStaticValue |= value;
+            }
+            else
+            {
+                TopInstance = true;
+                TopInstanceValue |= value;
+            }
+        }
+    }
+
+    private void BindValue(NameInfo info, string name, bool isStatic, Type t)
+    {
+        foreach (var (member, level) in info.Values)
+        {
+            if (level != info.Top || IsStaticMember(member) != isStatic)
+                continue;
+            if (member is FieldInfo { IsLiteral: true } constant)
+            {
+                Constants[name] = constant.GetRawConstantValue();
+                return;
+            }
+            bool readable = member is FieldInfo || ((PropertyInfo)member).GetGetMethod() is not null;
+            bool writable = member is FieldInfo f ? !f.IsInitOnly : ((PropertyInfo)member).GetSetMethod() is not null;
+            if (readable)
+                (isStatic ? StaticGetters : InstanceGetters)[name] = new LazyThunk(() => ThunkBuilder.Getter(member, t));
+            if (writable)
+                (isStatic ? StaticSetters : InstanceSetters)[name] = new LazyThunk(() => ThunkBuilder.Setter(member, t));
+            return;
+        }
+    }
+
+    private void BindMethods(NameInfo info, string name, bool isStatic, Type t, string cls)
+    {
+        var target = isStatic ? StaticMethods : InstanceMethods;
+        foreach (var (accessor, level, adding) in info.Events)
+        {
+            if (accessor.IsStatic == isStatic && level == info.Top)
+            {
+                target[name] = new LazyThunk(() => ThunkBuilder.EventAccessor(accessor, t, adding));
+                return;
+            }
+        }
+
+        // Inherited overloads stay as a fallback, tried only when no overload of a more derived type fits; a level
+        // that declares the name as a field or property ends the search.
+        int stop = int.MaxValue;
+        foreach (int level in info.ValueLevels)
+            if (level > info.Top)
+                stop = Math.Min(stop, level);
+        int first = isStatic ? 1 : 2;
+        var candidates = new List<Candidate>();
+        foreach (var (m, level, extension) in info.Methods.OrderBy(c => c.Level))
+        {
+            if (level < info.Top || level >= stop || (extension ? isStatic : m.IsStatic != isStatic))
+                continue;
+            candidates.Add(extension ? Candidate.Extension(m, t, level) : new Candidate(m, t, first, level));
+        }
+        if (candidates.Count > 0)
+            target[name] = new OverloadSet(cls + (isStatic ? "." : ":") + name, candidates, first);
+    }
+
+    private static bool IsOverride(MethodInfo m) => m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+
+    private static bool IsStaticMember(MemberInfo m) => m switch
+    {
+        FieldInfo f => f.IsStatic,
+        PropertyInfo p => (p.GetMethod ?? p.SetMethod)!.IsStatic,
+        _ => false,
+    };
 
     private static void Add<TKey>(Dictionary<TKey, List<MethodInfo>> groups, TKey key, MethodInfo m) where TKey : notnull
     {
@@ -236,13 +369,14 @@ internal sealed class Candidate : IThunkSource
     private readonly Func<Thunk> _build;
     private Thunk? _thunk;
 
-    public Candidate(MethodBase method, Type owner, int first) : this(method, owner, first, extension: false) { }
+    public Candidate(MethodBase method, Type owner, int first, int tier = 0) : this(method, owner, first, extension: false, tier) { }
 
     /// <summary>A static method whose first parameter is the receiver (see <see cref="ScriptRegistry.RegisterExtensions"/>).</summary>
-    public static Candidate Extension(MethodInfo method, Type owner) => new(method, owner, 2, extension: true);
+    public static Candidate Extension(MethodInfo method, Type owner, int tier = 0) => new(method, owner, 2, extension: true, tier);
 
-    private Candidate(MethodBase method, Type owner, int first, bool extension)
+    private Candidate(MethodBase method, Type owner, int first, bool extension, int tier)
     {
+        Tier = tier;
         var specs = new List<ParamSpec>();
         int min = 0;
         foreach (ParameterInfo p in method.GetParameters().Skip(extension ? 1 : 0))
@@ -278,6 +412,9 @@ internal sealed class Candidate : IThunkSource
     public int Min { get; }
     public int Max { get; }
 
+    /// <summary>How far up the type chain the member is declared (0: the bound type); lower tiers are tried first.</summary>
+    public int Tier { get; }
+
     public Thunk GetThunk() => _thunk ??= _build();
 
     public int Score(ScriptHost h, nint L, int first, int argc)
@@ -297,7 +434,10 @@ internal sealed class Candidate : IThunkSource
     }
 }
 
-/// <summary>All overloads of one name; chosen per call by argument count, then by Lua types.</summary>
+/// <summary>
+/// All overloads of one name; chosen per call by argument count, then by Lua types, among the overloads of the
+/// most derived type that has one that fits (inherited overloads are tried only when none of a subtype fits).
+/// </summary>
 internal sealed class OverloadSet : IThunkSource
 {
     private readonly string _name;
@@ -307,7 +447,7 @@ internal sealed class OverloadSet : IThunkSource
     public OverloadSet(string name, IEnumerable<Candidate> candidates, int first)
     {
         _name = name;
-        _candidates = candidates.ToArray();
+        _candidates = candidates.OrderBy(c => c.Tier).ToArray();
         _first = first;
     }
 
@@ -320,6 +460,8 @@ internal sealed class OverloadSet : IThunkSource
         int bestScore = -1;
         foreach (Candidate c in _candidates)
         {
+            if (best is not null && c.Tier != best.Tier)
+                break;
             if (argc < c.Min || argc > c.Max)
                 continue;
             int s = c.Score(h, L, _first, argc);

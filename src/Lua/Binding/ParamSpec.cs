@@ -19,6 +19,8 @@ internal enum ParamKind
     Inline,
     Boxed,
     Object,
+    /// <summary>A <see cref="System.Type"/>: a class table.</summary>
+    Type,
 }
 
 /// <summary>How well a Lua value fits a C# parameter type; drives overload choice.</summary>
@@ -59,6 +61,7 @@ internal sealed unsafe class ParamSpec
         if (t == typeof(LuaFunction)) return ParamKind.Function;
         if (t == typeof(LuaValue)) return ParamKind.Value;
         if (t == typeof(object)) return ParamKind.Any;
+        if (t == typeof(Type)) return ParamKind.Type;
         if (typeof(Delegate).IsAssignableFrom(t)) return ParamKind.Delegate;
         if (t.IsArray || (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(List<>) || t.GetGenericTypeDefinition() == typeof(Dictionary<,>))))
             return ParamKind.Collection;
@@ -78,7 +81,7 @@ internal sealed unsafe class ParamSpec
             {
                 ParamKind.Bool => 1,
                 ParamKind.String or ParamKind.Bytes or ParamKind.Table or ParamKind.Function or ParamKind.Delegate
-                    or ParamKind.Collection or ParamKind.Object => 1,
+                    or ParamKind.Collection or ParamKind.Object or ParamKind.Type => 1,
                 ParamKind.Any or ParamKind.Value => 1,
                 _ => -1,
             };
@@ -107,6 +110,9 @@ internal sealed unsafe class ParamSpec
             }
             case ParamKind.Boxed:
                 return Type.IsInstanceOfType(h.SlotObject(VarnNative.varnlua_toud(L, idx))) ? 3 : -1;
+            case ParamKind.Type:
+                if (t == LUA_TTABLE) return h.ClassTableType(L, idx) is not null ? 3 : -1;
+                return t == LUA_TUSERDATA && h.SlotObject(VarnNative.varnlua_toud(L, idx)) is System.Type ? 3 : -1;
             default:
             {
                 if (t == LUA_TTABLE && Type.IsAssignableFrom(typeof(LuaTable))) return 1;

@@ -58,6 +58,7 @@ internal static class ThunkBuilder
         if (t == typeof(LuaFunction)) return Expression.Call(ArgsMethod(nameof(Args.Function)), h, l, idx);
         if (t == typeof(LuaValue)) return Expression.Call(ArgsMethod(nameof(Args.Value)), h, l, idx);
         if (t == typeof(object)) return Expression.Call(ArgsMethod(nameof(Args.Any)), h, l, idx);
+        if (t == typeof(Type)) return Expression.Call(ArgsMethod(nameof(Args.ClassType)), h, l, idx);
         if (Nullable.GetUnderlyingType(t) is { } u)
             return Expression.Condition(
                 Expression.Call(s_isNil, l, idx),

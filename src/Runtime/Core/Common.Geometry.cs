@@ -285,7 +285,7 @@ public static partial class Common
     {
         if (s_colliders.TryGetValue(templateName, out var cache) && cache.obj is { IsDestroyed: false })
             return cache;
-        var instance = ResourceMgr.Instantiate(templateName) as GameObject
+        var instance = ResourceMgr.GetInstance().Instantiate(templateName)
             ?? throw new InvalidOperationException($"The collider template \"{templateName}\" could not be instantiated.");
         cache = new ColliderCache { obj = instance, colliders = instance.GetComponentsInChildren<Collider>(true) };
         instance.Transform.Position = ProbeParkingPosition;
@@ -463,7 +463,8 @@ public static partial class Common
         var t = obj.Transform;
         var children = new GameObject[t.ChildCount];
         for (int i = 0; i < children.Length; i++) children[i] = t.GetChild(i).GameObject;
-        foreach (var child in children) ResourceMgr.Destroy(child);
+        ResourceMgr mgr = ResourceMgr.GetInstance();
+        foreach (var child in children) mgr.Destroy(child);
     }
 
     /// <summary>Sets a named colour property on the renderer's own material instance.</summary>

@@ -281,12 +281,12 @@ public partial class Formation : LodBase
 
     private SquareRow NewRow()
     {
-        GameObject go = ResourceMgr.Instantiate(RowTemplate)
+        GameObject go = ResourceMgr.GetInstance().Instantiate(RowTemplate)
             ?? throw new InvalidOperationException($"Formation: the row template \"{RowTemplate}\" gave no object (its pool is full)");
         SquareRow? row = go.GetComponent<SquareRow>();
         if (row is null)
         {
-            ResourceMgr.Destroy(go);
+            ResourceMgr.GetInstance().Destroy(go);
             throw new InvalidOperationException($"Formation: the row template \"{RowTemplate}\" carries no SquareRow");
         }
         row.Enabled = true;
@@ -388,14 +388,14 @@ public partial class Formation : LodBase
     private void ReleaseRows()
     {
         foreach (SquareRow row in m_row_dict.Values)
-            if (row is { IsDestroyed: false }) ResourceMgr.Destroy(row.GameObject);
+            if (row is { IsDestroyed: false }) ResourceMgr.GetInstance().Destroy(row.GameObject);
     }
 
     // ---- pool messages ----
 
     protected override void OnSpawn()
     {
-        GameObject? smoke = ResourceMgr.Instantiate(m_move_smoke_particle_str);
+        GameObject? smoke = ResourceMgr.GetInstance().Instantiate(m_move_smoke_particle_str);
         if (smoke is null) return;
         m_move_smoke = smoke;
         smoke.Transform.SetParent(Transform, false);
@@ -409,9 +409,9 @@ public partial class Formation : LodBase
         {
             if (row is not { IsDestroyed: false }) continue;
             if (m_formation_type == ENMU_SQUARE_TYPE.BARBARIAN) row.DestroyManual();
-            else ResourceMgr.Destroy(row.GameObject);
+            else ResourceMgr.GetInstance().Destroy(row.GameObject);
         }
-        if (m_move_smoke is { IsDestroyed: false } smoke) ResourceMgr.Destroy(smoke);
+        if (m_move_smoke is { IsDestroyed: false } smoke) ResourceMgr.GetInstance().Destroy(smoke);
         m_move_smoke = null;
         Reset();
         m_isSimpleMode = false;

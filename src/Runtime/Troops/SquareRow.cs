@@ -113,7 +113,7 @@ public class SquareRow : Behaviour
 
     private static void Release(GameObject? go)
     {
-        if (go is { IsDestroyed: false }) ResourceMgr.Destroy(go);
+        if (go is { IsDestroyed: false }) ResourceMgr.GetInstance().Destroy(go);
     }
 
     /// <summary>The visual row's unit types for a LOD level: repeated (3 − level) times plus one, except at level 2 and in the Hero row.</summary>
@@ -180,7 +180,7 @@ public class SquareRow : Behaviour
 
     private UnitDummy NewSlot()
     {
-        GameObject go = ResourceMgr.Instantiate(m_unit_dummy_prefab)
+        GameObject go = ResourceMgr.GetInstance().Instantiate(m_unit_dummy_prefab)
             ?? throw new InvalidOperationException($"SquareRow: the slot template \"{m_unit_dummy_prefab}\" gave no object (its pool is full)");
         UnitDummy? slot = go.GetComponent<UnitDummy>();
         if (slot is null)
@@ -214,7 +214,7 @@ public class SquareRow : Behaviour
         {
             if (path.Length == 0)
                 throw new InvalidOperationException($"SquareRow: the unit type {unitType} has no figure template (VarnGameDatas.InitUnitPrefabDict_S)");
-            go = ResourceMgr.Instantiate(path)
+            go = ResourceMgr.GetInstance().Instantiate(path)
                 ?? throw new InvalidOperationException($"SquareRow: the figure template \"{path}\" of the unit type {unitType} gave no object (its pool is full)");
             unit = go.GetComponent<UnitBase>()
                 ?? throw new InvalidOperationException($"SquareRow: the figure template \"{path}\" of the unit type {unitType} carries no figure component");

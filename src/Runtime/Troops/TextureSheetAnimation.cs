@@ -348,7 +348,7 @@ public class TextureSheetAnimation : Behaviour
                 return;
             UnitDummy? slot = GetComponent<Unit>()?.m_dummy;
             if (slot is null || slot.IsDestroyed) return;
-            GameObject? fx = ResourceMgr.Instantiate(m_attach_particle_path);
+            GameObject? fx = ResourceMgr.GetInstance().Instantiate(m_attach_particle_path);
             if (fx is null) return;
             fx.Transform.Position = Transform.Position;
             fx.Transform.Rotation = Quaternion.Euler(0f, slot.Transform.EulerAngles.y, 0f);

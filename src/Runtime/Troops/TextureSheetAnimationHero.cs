@@ -70,7 +70,7 @@ public class TextureSheetAnimationHero : TextureSheetAnimation
             if (m_skillAniCurIdx >= m_skillAniParam.Length) m_skillAniCurIdx = -1;
             if (m_skillAniCurTotalFrame == m_skillAniChargeFrame)
             {
-                GameObject? fx = ResourceMgr.Instantiate(m_skillAniChargeEffectName);
+                GameObject? fx = ResourceMgr.GetInstance().Instantiate(m_skillAniChargeEffectName);
                 if (fx is not null) fx.Transform.Position = Transform.Position;
             }
             m_skillAniCurTotalFrame++;

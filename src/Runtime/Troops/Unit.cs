@@ -92,7 +92,7 @@ public class Unit : UnitBase
     protected override void OnDespawn()
     {
         if (m_levelup_effect is { IsDestroyed: false } effect && effect.Transform.IsChildOf(Transform))
-            ResourceMgr.Destroy(effect);
+            ResourceMgr.GetInstance().Destroy(effect);
         m_levelup_effect = null;
         if (m_shadow_lod1 is { IsDestroyed: false } cheap && cheap.GameObject.ActiveInHierarchy)
             cheap.m_fade_state = UnitShadowLod1.ENUM_FADE_STATE.NONE;
@@ -221,7 +221,7 @@ public class Unit : UnitBase
     {
         string path = m_die_particle;
         if (GraphicSettingMgr.GetGraphicLevel() == GraphicSettingMgr.GraphicLevel.LOW) path += "_low";
-        GameObject? fx = ResourceMgr.Instantiate(path);
+        GameObject? fx = ResourceMgr.GetInstance().Instantiate(path);
         if (fx is null) return;
         fx.Transform.Position = Transform.Position;
         fx.Transform.Rotation = m_dummy!.Transform.Rotation;
@@ -233,7 +233,7 @@ public class Unit : UnitBase
     public override void SetLevelupEffect(string effectName)
     {
         if (m_levelup_effect is not null) return;
-        GameObject? fx = ResourceMgr.Instantiate(effectName);
+        GameObject? fx = ResourceMgr.GetInstance().Instantiate(effectName);
         if (fx is null) return;
         m_levelup_effect = fx;
         fx.Transform.SetParent(Transform, false);

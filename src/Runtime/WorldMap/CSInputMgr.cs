@@ -357,7 +357,7 @@ public static class CSInputMgr
         GameObject? bg = null;
         try
         {
-            bg = ResourceMgr.Instantiate(path);
+            bg = ResourceMgr.GetInstance().Instantiate(path);
         }
         catch (Exception e)
         {

@@ -319,7 +319,7 @@ public sealed class MapDataManager
 
     private static string LoadText(string path)
     {
-        EngineObject? asset = ResourceMgr.Load(path);
+        EngineObject? asset = ResourceMgr.GetInstance().Load(path);
         return asset switch
         {
             TextAsset t => t.Text,

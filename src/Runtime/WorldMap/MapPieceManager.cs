@@ -40,7 +40,8 @@ public sealed class ResourceMgrPieceLoader : IMapPieceLoader
         else mgr.InstantiateAsyncSlowly(path, callback, param);
     }
 
-    public void Destroy(GameObject? obj) => ResourceMgr.Destroy(obj);
+    // releasing needs no manager: pieces also release while the scene that held it is torn down
+    public void Destroy(GameObject? obj) => ResourceMgr.Release(obj);
 
     // Without a resource manager the request fails the way a failed load does: null to the callback.
     private static void NoManager(string path, ResourceMgr.InstantiateAsyncObjectAsParamCallBackHandler callback, object? param)

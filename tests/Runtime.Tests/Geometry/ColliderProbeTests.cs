@@ -15,10 +15,12 @@ public class ColliderProbeTests : SceneFixture
     }
 
     private Camera _camera = null!;
+    private readonly ResourceMgr _mgr;
 
     public ColliderProbeTests()
     {
         _camera = new GameObject("cam").AddComponent<Camera>();   // at the origin looking along +z
+        _mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         ResourceMgr.Reset();
     }
 
@@ -120,7 +122,7 @@ public class ColliderProbeTests : SceneFixture
         item.m_max_spawn_number_low = item.m_max_spawn_number_mid = item.m_max_spawn_number_high = 5;
         ResourceMgr.Cache("pooled_fx", new Template(template));
         var parent = new GameObject("parent");
-        for (int i = 0; i < 3; i++) ResourceMgr.Instantiate("pooled_fx")!.Transform.SetParent(parent.Transform);
+        for (int i = 0; i < 3; i++) _mgr.Instantiate("pooled_fx")!.Transform.SetParent(parent.Transform);
         var plain = new GameObject("plain");
         plain.Transform.SetParent(parent.Transform);
         var pool = ObjectPoolMgr.GetPool("pooled_fx");

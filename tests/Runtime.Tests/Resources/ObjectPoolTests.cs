@@ -23,14 +23,14 @@ public class ObjectPoolTests : ResourceFixture
         GraphicSettingMgr.SetGraphicLevel(level);
         Pooled("fx/spark", "fx/spark", (5, 10, 20));
         var made = new List<GameObject>();
-        for (int i = 0; i < cap; i++) made.Add(ResourceMgr.Instantiate("fx/spark")!);
+        for (int i = 0; i < cap; i++) made.Add(Mgr.Instantiate("fx/spark")!);
         Assert.Equal(cap, made.Distinct().Count());
-        Assert.Null(ResourceMgr.Instantiate("fx/spark"));
+        Assert.Null(Mgr.Instantiate("fx/spark"));
 
-        ResourceMgr.Destroy(made[3]);
+        Mgr.Destroy(made[3]);
         Assert.False(made[3].ActiveSelf);
         Assert.Same(Parked.Transform, made[3].Transform.Parent);
-        GameObject again = ResourceMgr.Instantiate("fx/spark")!;
+        GameObject again = Mgr.Instantiate("fx/spark")!;
         Assert.Same(made[3], again);
         Assert.True(again.ActiveSelf);
         Assert.Null(again.Transform.Parent);
@@ -42,11 +42,11 @@ public class ObjectPoolTests : ResourceFixture
     public void Components_added_later_get_the_pool_messages_and_one_that_raises_does_not_stop_the_others()
     {
         Pooled("p", "p", (3, 3, 3));
-        GameObject a = ResourceMgr.Instantiate("p")!;
+        GameObject a = Mgr.Instantiate("p")!;
         a.AddComponent<FailingReceiver>();
         var late = a.AddComponent<SpawnCounter>();
-        ResourceMgr.Destroy(a);
-        Assert.Same(a, ResourceMgr.Instantiate("p"));
+        Mgr.Destroy(a);
+        Assert.Same(a, Mgr.Instantiate("p"));
         SpawnCounter first = a.GetComponents<SpawnCounter>()[0];
         Assert.Equal((2, 1), (first.spawns, first.despawns));
         Assert.Equal((1, 1), (late.spawns, late.despawns));
@@ -57,8 +57,8 @@ public class ObjectPoolTests : ResourceFixture
     public void A_pool_idle_for_sixty_seconds_is_emptied_and_may_make_instances_again()
     {
         Pooled("p", "p", (1, 1, 1));
-        GameObject a = ResourceMgr.Instantiate("p")!;
-        ResourceMgr.Destroy(a);
+        GameObject a = Mgr.Instantiate("p")!;
+        Mgr.Destroy(a);
         ObjectPool pool = ObjectPoolMgr.m_poolList["p"];
         Frames(1, 59);
         ObjectPoolMgr.TryCleanPool();
@@ -69,16 +69,16 @@ public class ObjectPoolTests : ResourceFixture
         Assert.Equal(0, pool.m_spawn_number);
         Frames(1);
         Assert.True(a.IsDestroyed);
-        Assert.NotNull(ResourceMgr.Instantiate("p"));
+        Assert.NotNull(Mgr.Instantiate("p"));
     }
 
     [Fact]
     public void A_double_release_logs_once_and_parks_one_copy()
     {
         Pooled("p", "p", (3, 3, 3));
-        GameObject a = ResourceMgr.Instantiate("p")!;
-        ResourceMgr.Destroy(a);
-        ResourceMgr.Destroy(a);
+        GameObject a = Mgr.Instantiate("p")!;
+        Mgr.Destroy(a);
+        Mgr.Destroy(a);
         Assert.Equal(["ObjectPoolMgr : despawn object already in stack = " + a.Name], Errors);
         Assert.Equal(1, ObjectPoolMgr.m_poolList["p"].avaliableCount);
     }
@@ -87,15 +87,15 @@ public class ObjectPoolTests : ResourceFixture
     public void A_template_loaded_under_another_name_returns_its_instances_to_the_pool_they_came_from()
     {
         Pooled("fx/boom", "Boom", (2, 2, 2));
-        EngineObject template = ResourceMgr.Load("fx/boom")!;
-        GameObject a = ResourceMgr.Instantiate(template)!, b = ResourceMgr.Instantiate(template)!;
-        Assert.Null(ResourceMgr.Instantiate(template));
-        ResourceMgr.Destroy(a);
-        ResourceMgr.Destroy(b);
+        EngineObject template = Mgr.Load("fx/boom")!;
+        GameObject a = Mgr.Instantiate(template)!, b = Mgr.Instantiate(template)!;
+        Assert.Null(Mgr.Instantiate(template));
+        Mgr.Destroy(a);
+        Mgr.Destroy(b);
         Assert.False(a.ActiveSelf);
         Assert.False(b.ActiveSelf);
-        Assert.Same(b, ResourceMgr.Instantiate(template));
-        Assert.Same(a, ResourceMgr.Instantiate(template));
+        Assert.Same(b, Mgr.Instantiate(template));
+        Assert.Same(a, Mgr.Instantiate(template));
         Assert.Empty(Errors);
     }
 
@@ -103,9 +103,9 @@ public class ObjectPoolTests : ResourceFixture
     public void After_clearing_all_pools_a_released_instance_is_destroyed_with_an_error_line()
     {
         Pooled("p", "p", (3, 3, 3));
-        GameObject inUse = ResourceMgr.Instantiate("p")!;
+        GameObject inUse = Mgr.Instantiate("p")!;
         ObjectPoolMgr.ClearAllPool();
-        ResourceMgr.Destroy(inUse);
+        Mgr.Destroy(inUse);
         Assert.Contains("ObjectPoolMgr : released object belongs to no pool, destroyed = " + inUse.Name, Errors);
         Frames(1);
         Assert.True(inUse.IsDestroyed);
@@ -117,14 +117,14 @@ public class ObjectPoolTests : ResourceFixture
     public void An_instance_destroyed_while_parked_is_never_handed_out(bool immediately)
     {
         Pooled("p", "p", (2, 2, 2));
-        GameObject a = ResourceMgr.Instantiate("p")!, b = ResourceMgr.Instantiate("p")!;
-        ResourceMgr.Destroy(a);
-        ResourceMgr.Destroy(b);
+        GameObject a = Mgr.Instantiate("p")!, b = Mgr.Instantiate("p")!;
+        Mgr.Destroy(a);
+        Mgr.Destroy(b);
         if (immediately) EngineObject.DestroyImmediate(b);
         else EngineObject.Destroy(b);
-        GameObject next = ResourceMgr.Instantiate("p")!;
+        GameObject next = Mgr.Instantiate("p")!;
         Assert.Same(a, next);
-        GameObject fresh = ResourceMgr.Instantiate("p")!; // b no longer counts against the cap of 2
+        GameObject fresh = Mgr.Instantiate("p")!; // b no longer counts against the cap of 2
         Assert.False(fresh.IsDestroyed);
         Assert.NotSame(b, fresh);
     }
@@ -138,14 +138,14 @@ public class ObjectPoolTests : ResourceFixture
             b.AddTemplateJson("parent", TemplateJson("parent", (3, 3, 3)));
             b.AddTemplateJson("child", TemplateJson("child", (3, 3, 3)));
         });
-        GameObject parent = ResourceMgr.Instantiate("parent")!, child = ResourceMgr.Instantiate("child")!;
+        GameObject parent = Mgr.Instantiate("parent")!, child = Mgr.Instantiate("child")!;
         var holder = new GameObject("scaled");
         holder.Transform.LocalScale = new Vector3(2, 2, 2);
         parent.Transform.SetParent(holder.Transform, false);
         Common.SetParent(child, parent);
         Assert.Same(parent.Transform, child.Transform.Parent);
 
-        ResourceMgr.Destroy(parent);
+        Mgr.Destroy(parent);
         Assert.Equal(1, ObjectPoolMgr.m_poolList["child"].avaliableCount);
         Assert.Equal(1, ObjectPoolMgr.m_poolList["parent"].avaliableCount);
         Assert.Equal(Vector3.one, parent.Transform.LossyScale);
@@ -159,12 +159,12 @@ public class ObjectPoolTests : ResourceFixture
         InitDictionary(("auto", "fx"));
         WriteBundle(Streaming, "fx", b => b.AddTemplateJson("auto",
             """{ "version": 1, "root": { "name": "auto", "components": [ { "type": "ObjctPoolAutoDespawn", "fields": { "m_max_spawn_number_low": 4 } } ] } }"""));
-        GameObject a = ResourceMgr.Instantiate("auto")!;
+        GameObject a = Mgr.Instantiate("auto")!;
         Frames(19, 0.1);
         Assert.True(a.ActiveSelf);
         Frames(2, 0.1);
         Assert.False(a.ActiveSelf);
-        Assert.Same(a, ResourceMgr.Instantiate("auto"));
+        Assert.Same(a, Mgr.Instantiate("auto"));
         Frames(21, 0.1);
         Assert.False(a.ActiveSelf);
         Assert.Equal(1, ObjectPoolMgr.m_poolList["auto"].avaliableCount);
@@ -179,7 +179,7 @@ public class ObjectPoolTests : ResourceFixture
             b.AddTemplateJson("warm_a", TemplateJson("WarmA", (2, 2, 2)));
             b.AddTemplateJson("plain", TemplateJson("Plain"));
         });
-        ResourceMgr.CacheAssetBundle("warm");
+        Mgr.CacheAssetBundle("warm");
         Assert.Equal(1, ObjectPoolMgr.m_poolList["WarmA"].avaliableCount);
         Assert.Empty(ResourceMgr.m_resource_dict);
         Frames(1);
@@ -193,7 +193,7 @@ public class ObjectPoolTests : ResourceFixture
     public void Releasing_what_is_not_a_scene_object_logs_and_never_raises(string what)
     {
         object? arg = what switch { "null" => null, "texture" => new Texture2D(1, 1) { Name = "tex" }, _ => "just text" };
-        ResourceMgr.Destroy(arg);
+        Mgr.Destroy(arg);
         string line = Assert.Single(Errors);
         if (arg is null) Assert.Equal("ResourceMgr:Destroy !!! trying to destroy null object", line);
         else Assert.StartsWith("ResourceMgr:Destroy !!! \"" + (what == "texture" ? "tex" : "just text") + "\" cannot be taken as a scene object", line);
@@ -208,15 +208,15 @@ public class ObjectPoolTests : ResourceFixture
             b.AddTemplateJson("plain", TemplateJson("Plain"));
             b.AddTemplateJson("p", TemplateJson("p", (1, 2, 3)));
         });
-        GameObject plain = ResourceMgr.Instantiate("plain")!;
+        GameObject plain = Mgr.Instantiate("plain")!;
         Assert.Equal("Plain(Clone)", plain.Name);
-        ResourceMgr.Destroy(plain);
+        Mgr.Destroy(plain);
         Frames(1);
         Assert.True(plain.IsDestroyed);
 
-        GameObject p = ResourceMgr.Instantiate("p")!;
+        GameObject p = Mgr.Instantiate("p")!;
         Assert.Equal(["p: made 1, parked 0, cap 1"], ObjectPoolReport.Lines());
-        ResourceMgr.Destroy(p);
+        Mgr.Destroy(p);
         Assert.Equal(["p: made 1, parked 1, cap 1"], ObjectPoolReport.Lines());
     }
 }

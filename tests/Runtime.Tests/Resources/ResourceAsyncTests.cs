@@ -38,7 +38,7 @@ public class ResourceAsyncTests : ResourceFixture
     public void The_slow_queue_answers_twenty_per_frame_and_the_one_per_frame_queue_only_when_it_answered_none()
     {
         Templates("rock");
-        EngineObject rock = ResourceMgr.Load("rock")!;
+        EngineObject rock = Mgr.Load("rock")!;
         var slowFrames = new List<int>();
         var oneFrames = new List<int>();
         for (int i = 0; i < 45; i++)
@@ -56,7 +56,7 @@ public class ResourceAsyncTests : ResourceFixture
     public void With_no_slow_answers_allowed_only_the_one_per_frame_queue_moves()
     {
         Templates("rock");
-        EngineObject rock = ResourceMgr.Load("rock")!;
+        EngineObject rock = Mgr.Load("rock")!;
         Mgr.m_instatiate_number_per_frame = 0;
         int slow = 0, one = 0;
         for (int i = 0; i < 3; i++)

@@ -1,4 +1,5 @@
 using Varn.Engine;
+using Varn.Lua;
 using Varn.Runtime.Core;
 
 namespace Varn.Runtime.Tests.Resources;
@@ -50,8 +51,23 @@ public abstract class ResourceFixture : IDisposable
 
     protected string Streaming => Path.Combine(Dir, "streaming");
 
+    private ScriptHost? _host;
+
+    /// <summary>A script host with the system's classes bound, made the game's host; <paramref name="code"/> runs in it.</summary>
+    protected ScriptHost StartScripts(string code = "")
+    {
+        ScriptRegistry.RegisterAssembly(typeof(Common).Assembly);
+        _host = new ScriptHost();
+        _host.Init(ScriptBindOption.Basic, null);
+        GameRoot.luaSvr = _host;
+        if (code.Length > 0) _host.State.DoString(code);
+        return _host;
+    }
+
     public virtual void Dispose()
     {
+        GameRoot.luaSvr = null;
+        _host?.Dispose();
         ResourceMgr.Reset();
         ObjectPoolMgr.ClearAllPool();
         ResourceMgr.isBundleDictReady = false;

@@ -28,11 +28,11 @@ public class ResourceLoadTests : ResourceFixture
                 case "dlc listed and there":
                     WriteWhich(Dlc, "dlc");
                     WriteWhich(Obb, "obb");
-                    ResourceMgr.AddDLCFileToList("b.lb", 7);
+                    Mgr.AddDLCFileToList("b.lb", 7);
                     break;
                 case "dlc listed but only in streaming":
                     Directory.CreateDirectory(Dlc);
-                    ResourceMgr.AddDLCFileToList("b.lb", 7);
+                    Mgr.AddDLCFileToList("b.lb", 7);
                     break;
                 case "expansion holds it":
                     WriteWhich(Obb, "obb");
@@ -48,7 +48,7 @@ public class ResourceLoadTests : ResourceFixture
             }
             Mgr.SetDLCPath(Dlc);
             Mgr.SetObbPath(setup.StartsWith("expansion path", StringComparison.Ordinal) ? "obb" : Obb);
-            var text = ResourceMgr.Load("which") as TextAsset;
+            var text = Mgr.Load("which") as TextAsset;
             Assert.Equal(expected, text?.Text);
             Assert.Equal(expected is not null, ResourceMgr.m_assetbundle_dict.ContainsKey("b"));
         }
@@ -66,9 +66,9 @@ public class ResourceLoadTests : ResourceFixture
         WriteBundle(Streaming, "operationalstreaming_bundle_dict", b => b.AddText("operationalstreaming_bundle_dict", DictText(("a", "b2"), ("d", "b2"))));
         Mgr.AppendOperationBundleDict();
         Assert.Equal(new Dictionary<string, string> { ["a"] = "b2", ["c"] = "b1", ["d"] = "b2" }, ResourceMgr.m_asset_path_dict);
-        Assert.True(ResourceMgr.HasAsset("d"));
+        Assert.True(Mgr.HasAsset("d"));
         ResourceMgr.Reset();
-        Assert.False(ResourceMgr.HasAsset("a"));
+        Assert.False(Mgr.HasAsset("a"));
         Assert.True(ResourceMgr.isBundleDictReady); // the first restart half clears it, not the reset
     }
 
@@ -80,7 +80,7 @@ public class ResourceLoadTests : ResourceFixture
     {
         InitDictionary(("a", "old"));
         ResourceMgr.isBundleDictReady = false;
-        ResourceMgr.UnloadAssetBundle("bundle_dict");
+        Mgr.UnloadAssetBundle("bundle_dict");
         WriteBundle(Streaming, which, b => b.AddText(which, text));
         Action read = which == "bundle_dict" ? Mgr.InitVarn3dPath : Mgr.AppendOperationBundleDict;
         Assert.ThrowsAny<Exception>(read);
@@ -108,7 +108,7 @@ public class ResourceLoadTests : ResourceFixture
         string target = Path.GetFullPath(Path.Combine(Streaming, bundle + ".lb"));
         if (!bundle.StartsWith('/')) WriteBundle(Path.GetDirectoryName(target)!, Path.GetFileNameWithoutExtension(target), b => b.AddText("x", "escaped"));
         InitDictionary(("x", bundle));
-        Assert.Null(ResourceMgr.Load("x"));
+        Assert.Null(Mgr.Load("x"));
         Assert.Contains(Errors, e => e == "ResourceMgr:OpenAssetBundle : refused bundle name = " + bundle);
         Assert.Equal(["bundle_dict"], ResourceMgr.m_assetbundle_dict.Keys);
     }
@@ -117,19 +117,19 @@ public class ResourceLoadTests : ResourceFixture
     public void Failed_loads_log_in_order_and_are_not_remembered()
     {
         InitDictionary(("late", "later"));
-        Assert.Null(ResourceMgr.Load("absent"));
+        Assert.Null(Mgr.Load("absent"));
         Assert.Equal(["ResourceMgr:LoadFromAssetBundle : asset path not found = absent", "ResourceMgr - Load : can not load = absent"],
             Errors.Where(e => e.StartsWith("ResourceMgr", StringComparison.Ordinal)));
         Errors.Clear();
-        Assert.Null(ResourceMgr.Load("late"));
+        Assert.Null(Mgr.Load("late"));
         Assert.Equal(["ResourceMgr - Load : can not load = late"], Errors.Where(e => e.StartsWith("ResourceMgr", StringComparison.Ordinal)));
         Assert.False(ResourceMgr.m_resource_dict.ContainsKey("late"));
 
         WriteBundle(Streaming, "later", b => b.AddText("late", "here now"));
-        Assert.Equal("here now", ((TextAsset)ResourceMgr.Load("late")!).Text);
-        Assert.Null(ResourceMgr.LoadByType("late", typeof(Texture2D)) as Texture2D); // cached: the name's asset whatever its type
+        Assert.Equal("here now", ((TextAsset)Mgr.Load("late")!).Text);
+        Assert.Null(Mgr.LoadByType("late", typeof(Texture2D)) as Texture2D); // cached: the name's asset whatever its type
         ResourceMgr.m_resource_dict.Clear();
-        Assert.Null(ResourceMgr.LoadByType("late", typeof(Texture2D)));
+        Assert.Null(Mgr.LoadByType("late", typeof(Texture2D)));
         Assert.Contains("ResourceMgr - Load : can not load = late", Errors);
     }
 
@@ -138,12 +138,12 @@ public class ResourceLoadTests : ResourceFixture
     {
         AppFolders.SetResourcesPath(Path.Combine(Dir, "res"));
         Directory.CreateDirectory(Path.Combine(Dir, "res"));
-        Assert.Null(ResourceMgr.LoadFromResources("greeting"));
+        Assert.Null(Mgr.LoadFromResources("greeting"));
         Assert.Contains("ResourceMgr - LoadFromResources : can not load = greeting", Errors);
         File.WriteAllText(Path.Combine(Dir, "res", "greeting.txt"), "hello");
-        var text = (TextAsset)ResourceMgr.LoadFromResources("greeting")!;
+        var text = (TextAsset)Mgr.LoadFromResources("greeting")!;
         Assert.Equal("hello", text.Text);
-        Assert.Same(text, ResourceMgr.Load("greeting"));
+        Assert.Same(text, Mgr.Load("greeting"));
     }
 
     [Fact]
@@ -152,15 +152,15 @@ public class ResourceLoadTests : ResourceFixture
         InitDictionary(("t1", "pack"), ("t2", "other"));
         WriteBundle(Streaming, "pack", b => b.AddText("t1", "one"));
         WriteBundle(Streaming, "other", b => b.AddText("t2", "two"));
-        EngineObject t1 = ResourceMgr.Load("t1")!, t2 = ResourceMgr.Load("t2")!;
-        ResourceMgr.UnloadAssetBundle("pack");
+        EngineObject t1 = Mgr.Load("t1")!, t2 = Mgr.Load("t2")!;
+        Mgr.UnloadAssetBundle("pack");
         Assert.True(t1.IsDestroyed);
         Assert.False(t2.IsDestroyed);
         Assert.False(ResourceMgr.m_resource_dict.ContainsKey("t1"));
-        Assert.True(ResourceMgr.HasAsset("t1"));
-        Assert.NotSame(t1, ResourceMgr.Load("t1"));
-        ResourceMgr.RemoveAssetPathDict("pack");
-        Assert.False(ResourceMgr.HasAsset("t1"));
-        Assert.True(ResourceMgr.HasAsset("t2"));
+        Assert.True(Mgr.HasAsset("t1"));
+        Assert.NotSame(t1, Mgr.Load("t1"));
+        Mgr.RemoveAssetPathDict("pack");
+        Assert.False(Mgr.HasAsset("t1"));
+        Assert.True(Mgr.HasAsset("t2"));
     }
 }

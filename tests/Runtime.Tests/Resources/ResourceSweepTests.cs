@@ -7,7 +7,7 @@ public class ResourceSweepTests : ResourceFixture
 {
     private void LoadTexts(params string[] names)
     {
-        foreach (string n in names) Assert.NotNull(ResourceMgr.Load(n));
+        foreach (string n in names) Assert.NotNull(Mgr.Load(n));
     }
 
     private void MakeTexts(int count)

@@ -74,11 +74,11 @@ public class ReviewQueueTests : ResourceFixture
     {
         InitDictionary(("rock", "objs"));
         WriteBundle(Streaming, "objs", b => b.AddTemplateJson("rock", TemplateJson("rock")));
-        EngineObject rock = ResourceMgr.Load("rock")!;
+        EngineObject rock = Mgr.Load("rock")!;
         var got = new List<GameObject?>();
         Mgr.RequestInstantiateAsync(new ResourceMgr.InstantiateAsyncRequest { obj = rock, m_callback = (o, _) => got.Add(o) });
         Mgr.RequestInstantiateOnePerFrame(new ResourceMgr.InstantiateAsyncRequest { obj = rock, m_callback = (o, _) => got.Add(o) });
-        ResourceMgr.UnloadAssetBundle("objs");
+        Mgr.UnloadAssetBundle("objs");
         Assert.True(rock.IsDestroyed);
         Frames(2);
         Assert.Equal([null, null], got);

@@ -127,7 +127,7 @@ public sealed class FormationTests : TroopFixture
             comma.NumberFormat.NumberDecimalSeparator = ",";
             comma.NumberFormat.NumberGroupSeparator = ".";
             CultureInfo.CurrentCulture = comma;
-            Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+            Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
             string colours = string.Join(Sep1, $"inf{Sep0}0.5{Sep0}0.25{Sep0}1{Sep0}1", $"none{Sep0}0{Sep0}0{Sep0}0{Sep0}0", $"cav{Sep0}1e-1{Sep0}0{Sep0}0{Sep0}0.5");
             Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 2)))), 0.3f, 0.6f, 0.9f, 1f, colours);
             Assert.Equal(new Dictionary<string, Color> { ["inf"] = new(0.5f, 0.25f, 1f, 1f), ["cav"] = new(0.1f, 0f, 0f, 0.5f) }, f.GetUnitColorDict());
@@ -158,7 +158,7 @@ public sealed class FormationTests : TroopFixture
     public void Bad_data_fails_with_an_error_naming_it(string info, string colours, string message)
     {
         StartGame();
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         Exception e = Assert.ThrowsAny<Exception>(() => Formation.InitFormationS(f, info, 1f, 1f, 1f, 1f, colours));
         Assert.Contains(message, e.Message);
     }
@@ -181,7 +181,7 @@ public sealed class FormationTests : TroopFixture
     public void A_formation_whose_thresholds_allow_a_level_outside_0_to_2_is_refused(float[] thresholds)
     {
         StartGame();
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         f.m_lod_array = thresholds;
         var e = Assert.Throws<InvalidOperationException>(() => Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 4)))), 1f, 1f, 1f, 1f, ""));
         Assert.Contains("levels outside 0 to 2", e.Message);
@@ -249,7 +249,7 @@ public sealed class FormationTests : TroopFixture
         Formation.SetCampS(f, (int)Formation.ENUM_FORMATION_CAMP.Mine);
         Assert.Equal("fx/hit_enemy", f.m_curBeHitEffect);
         Formation.ReservedFunc1S(f, SimpleParam("1", FormationInfo(Common, (Infantry, RowInfo((1, 2))))));
-        ResourceMgr.Destroy(f.GameObject);
+        ResourceMgr.GetInstance().Destroy(f.GameObject);
         Assert.Equal((0, 0, 0, 0, 0), (Live("row"), Live("unit_dummy"), Live("fig/inf"), Live("flagman"), Live("fx/smoke")));
         Assert.Equal((false, "fx/hit"), (f.m_isSimpleMode, f.m_curBeHitEffect));
         Assert.Empty(f.m_row_dict);
@@ -261,7 +261,7 @@ public sealed class FormationTests : TroopFixture
     public void The_show_position_is_the_formations_own_without_rows_and_the_origin_for_an_empty_hero_row()
     {
         StartGame();
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         Formation.InitPositionS(f, new Vector2(3f, 4f), new Vector2(3f, 4f));
         Assert.Equal(new Vector3(3f, 0f, 4f), Formation.GetShowPositionS(f));
         Assert.Equal(Vector3.forward, f.Transform.Forward);     // no direction: the facing stays
@@ -273,7 +273,7 @@ public sealed class FormationTests : TroopFixture
     public void The_camps_choose_the_hit_effect_by_the_stored_camp()
     {
         StartGame();
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         Formation.SetCampS(f, (int)Formation.ENUM_FORMATION_CAMP.Enemy);
         Assert.Equal("fx/hit", f.m_curBeHitEffect);
         Formation.SetCampS(f, (int)Formation.ENUM_FORMATION_CAMP.Mine);

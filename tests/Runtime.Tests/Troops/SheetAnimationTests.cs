@@ -11,7 +11,7 @@ public sealed class SheetAnimationTests : TroopFixture
     private const int Idle = 0, Move = 1, Fight = 2;
 
     private TextureSheetAnimation Figure(string template = "fig/inf") =>
-        ResourceMgr.Instantiate(template)!.GetComponent<TextureSheetAnimation>()!;
+        ResourceMgr.GetInstance().Instantiate(template)!.GetComponent<TextureSheetAnimation>()!;
 
     /// <summary>A figure whose timer is off, so the test makes every tick itself.</summary>
     private T Manual<T>(string template) where T : TextureSheetAnimation

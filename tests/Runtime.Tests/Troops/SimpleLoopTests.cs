@@ -100,7 +100,7 @@ public sealed class SimpleLoopTests : TroopFixture
         {
             Register("deco/rich", go);
             go.SetActive(true);                   // under the template holder: copies start active
-            return ResourceMgr.Instantiate("deco/rich")!.GetComponent<TextureSheetAnimationRich>()!;
+            return ResourceMgr.GetInstance().Instantiate("deco/rich")!.GetComponent<TextureSheetAnimationRich>()!;
         }
         go.SetActive(true);
         return r;
@@ -168,9 +168,9 @@ public sealed class SimpleLoopTests : TroopFixture
         Frames(10, 0.1);
         // started at once, then every 0.1 s: frames 0 to 10 shown, so the index stands at 11
         Assert.Equal(11, r.m_cur_frame);
-        ResourceMgr.Destroy(r.GameObject);
+        ResourceMgr.GetInstance().Destroy(r.GameObject);
         Assert.False(r.IsInvoking());
-        TextureSheetAnimationRich again = ResourceMgr.Instantiate("deco/rich")!.GetComponent<TextureSheetAnimationRich>()!;
+        TextureSheetAnimationRich again = ResourceMgr.GetInstance().Instantiate("deco/rich")!.GetComponent<TextureSheetAnimationRich>()!;
         Assert.Same(r, again);
         Frames(10, 0.1);
         Assert.Equal(11, again.m_cur_frame);

@@ -90,11 +90,11 @@ public sealed class SquareRowTests : TroopFixture
     public void Slots_within_a_twentieth_share_a_sub_row_and_the_recorded_position_counts()
     {
         StartGame();
-        SquareRow row = ResourceMgr.Instantiate("row")!.GetComponent<SquareRow>()!;
+        SquareRow row = ResourceMgr.GetInstance().Instantiate("row")!.GetComponent<SquareRow>()!;
         row.m_sub_row_zoffset.AddRange([1f, 0.5f, 0f]);
         UnitDummy At(float z)
         {
-            var s = ResourceMgr.Instantiate("unit_dummy")!.GetComponent<UnitDummy>()!;
+            var s = ResourceMgr.GetInstance().Instantiate("unit_dummy")!.GetComponent<UnitDummy>()!;
             s.Transform.SetParent(row.Transform, false);
             s.Transform.LocalPosition = new Vector3(0f, 0f, z);
             row.m_dummy_array.Add(s);
@@ -118,7 +118,7 @@ public sealed class SquareRowTests : TroopFixture
         SquareRow inf = Row(f, Infantry), hero = Row(f, Hero);
         Assert.Equal(inf.m_sub_row_zoffset[0] + inf.Transform.LocalPosition.z, inf.GetInnerFirstRowZ(), 4);
         Assert.Equal(1.5f + hero.Transform.LocalPosition.z, hero.GetInnerFirstRowZ(), 4);
-        SquareRow empty = ResourceMgr.Instantiate("row")!.GetComponent<SquareRow>()!;
+        SquareRow empty = ResourceMgr.GetInstance().Instantiate("row")!.GetComponent<SquareRow>()!;
         empty.Transform.LocalPosition = new Vector3(0f, 0f, 3f);
         Assert.Equal(0f, empty.GetInnerFirstRowZ());
         Assert.True(empty.CheckSquareRowIsEmpty());
@@ -143,7 +143,7 @@ public sealed class SquareRowTests : TroopFixture
     public void Figures_take_the_row_colour_the_formation_state_and_the_state_table()
     {
         StartGame();
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         f.m_formation_state = Formation.ENMU_SQUARE_STAT.SET_AROUND;
         Formation.InitFormationS(f, FormationInfo(Common, (Cavalry, RowInfo((2, 3)))), 0.1f, 0.9f, 0.3f, 1f, "");
         foreach (UnitDummy s in Row(f, Cavalry).m_dummy_array)
@@ -168,7 +168,7 @@ public sealed class SquareRowTests : TroopFixture
         StartGame();
         SetDistance(5000f, 5000f);
         VarnGameDatas.InitUnitPrefabDict_S(PrefabDict.Replace("2" + Sep0 + "fig/cav", "2" + Sep0 + "fig/missing"));
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         var e = Assert.ThrowsAny<Exception>(() =>
             Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 3), (2, 3)))), 1f, 1f, 1f, 1f, ""));
         Assert.Contains("fig/missing", e.Message);
@@ -188,7 +188,7 @@ public sealed class SquareRowTests : TroopFixture
         ObjectPoolMgr.GetPool("fig/sie").m_max_spawn_number = 2;
         ObjectPoolMgr.GetPool("fig/sie").m_PoolObjName = "fig/sie";
         ObjectPoolMgr.GetPool("fig/sie").m_spawn_number = 2;
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         var e = Assert.Throws<InvalidOperationException>(() =>
             Formation.InitFormationS(f, FormationInfo(Common, (4, RowInfo((4, 2)))), 1f, 1f, 1f, 1f, ""));
         Assert.Contains("its pool is full", e.Message);
@@ -206,7 +206,7 @@ public sealed class SquareRowTests : TroopFixture
         row.m_atkOffset = 2f;
         row.GetDummyByInnerRow();
         Assert.True(Live("unit_dummy") > 0 && Live("fig/inf") > 0 && Live("flagman") == 1);
-        ResourceMgr.Destroy(f.GameObject);
+        ResourceMgr.GetInstance().Destroy(f.GameObject);
         Assert.Empty(row.m_dummy_array);
         Assert.Equal((false, false, 0f), (row.m_isFirstRow, row.m_hasAtkFormation, row.m_atkOffset));
         Assert.Null(row.m_dummy_array_byrow);
@@ -246,7 +246,7 @@ public sealed class SquareRowTests : TroopFixture
     public void A_row_without_a_grid_makes_a_common_one()
     {
         StartGame();
-        SquareRow row = ResourceMgr.Instantiate("row")!.GetComponent<SquareRow>()!;
+        SquareRow row = ResourceMgr.GetInstance().Instantiate("row")!.GetComponent<SquareRow>()!;
         Vector3 p = row.ProvidePosition(1, 0, 1, 0, 1, Infantry);
         Assert.Equal(new Vector3(0f, 0f, 1f), p);
         Assert.Equal(0, row.m_posProvider!.m_square_type);

@@ -292,7 +292,7 @@ public abstract class TroopFixture : IDisposable
     /// <summary>A formation from the pool, placed at (x, z) facing (fx, fz) and built from the data string.</summary>
     protected Formation NewFormation(string info, float x = 0f, float z = 0f, float fx = 0f, float fz = 1f, Color? color = null)
     {
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         Formation.InitPositionS(f, new Vector2(x, z), new Vector2(x + fx, z + fz));
         Color c = color ?? new Color(0.2f, 0.4f, 1f, 1f);
         Formation.InitFormationS(f, info, c.r, c.g, c.b, c.a, "");

@@ -14,10 +14,10 @@ public sealed class UnitFigureTests : TroopFixture
 
     private (Unit Unit, UnitDummy Slot) Standing(Vector3 slotPosition, float slotYaw = 0f, string template = "fig/inf")
     {
-        var slot = ResourceMgr.Instantiate("unit_dummy")!.GetComponent<UnitDummy>()!;
+        var slot = ResourceMgr.GetInstance().Instantiate("unit_dummy")!.GetComponent<UnitDummy>()!;
         slot.Transform.Position = slotPosition;
         slot.Transform.EulerAngles = new Vector3(0f, slotYaw, 0f);
-        var unit = ResourceMgr.Instantiate(template)!.GetComponent<Unit>()!;
+        var unit = ResourceMgr.GetInstance().Instantiate(template)!.GetComponent<Unit>()!;
         slot.m_unit = unit;
         unit.InitDummy(slot);
         unit.SetSpriteLoigicalState(Idle);
@@ -166,7 +166,7 @@ public sealed class UnitFigureTests : TroopFixture
     [Fact]
     public void Near_its_slot_a_steering_figure_faces_the_way_of_its_marching_formation()
     {
-        Formation f = ResourceMgr.Instantiate("formation")!.GetComponent<Formation>()!;
+        Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         f.Transform.Forward = new Vector3(-1f, 0f, 0f);
         f.m_formation_state = Formation.ENMU_SQUARE_STAT.MOVE;
         (Unit u, UnitDummy slot) = Standing(Vector3.zero);
@@ -309,7 +309,7 @@ public sealed class UnitFigureTests : TroopFixture
         u.SetLevelupEffect("fx/levelup");
         Assert.Equal(1, Live("fx/levelup"));
         Assert.Same(u.Transform, u.m_levelup_effect!.Transform.Parent);
-        ResourceMgr.Destroy(u.GameObject);
+        ResourceMgr.GetInstance().Destroy(u.GameObject);
         Assert.Equal(0, Live("fx/levelup"));
         Assert.Null(u.m_levelup_effect);
     }
@@ -323,12 +323,12 @@ public sealed class UnitFigureTests : TroopFixture
         u.m_isRotating = true;
         u.m_shadow_lod1!.GameObject.SetActive(true);
         u.m_shadow_lod1.FadeIn();
-        ResourceMgr.Destroy(u.GameObject);
+        ResourceMgr.GetInstance().Destroy(u.GameObject);
         Assert.Equal((false, false, UnitBase.MOVE_STATE.CHASE), (u.m_isRotating, u.m_isMoveAtk, u.m_move_state));
         Assert.Equal(UnitShadowLod1.ENUM_FADE_STATE.NONE, u.m_shadow_lod1.m_fade_state);
         u.sprite!.Enabled = false;
         u.Enabled = false;
-        Unit again = ResourceMgr.Instantiate("fig/inf")!.GetComponent<Unit>()!;
+        Unit again = ResourceMgr.GetInstance().Instantiate("fig/inf")!.GetComponent<Unit>()!;
         Assert.Same(u, again);
         Assert.Null(again.m_dummy);
         Assert.Equal(UnitBase.CHASE_MODE.ORIGIN_SPRITE, again.m_chase_mode);
@@ -337,7 +337,7 @@ public sealed class UnitFigureTests : TroopFixture
             (again.sprite.m_fade_state, again.sprite.FormationState));
 
         slot.UpdateInitPos();
-        ResourceMgr.Destroy(slot.GameObject);
+        ResourceMgr.GetInstance().Destroy(slot.GameObject);
         Assert.Equal((Vector3.zero, false), (slot.OrgPos, slot.InitedOrgPos));
     }
 
@@ -347,10 +347,10 @@ public sealed class UnitFigureTests : TroopFixture
         (Unit flag, _) = Standing(Vector3.zero, 0f, "flagman");
         flag.unitType = SquareRow.FlagmanType;
         var light = flag.Transform.Find("light")!.GetComponent<NightParticle>()!;
-        light.m_particle_obj = ResourceMgr.Instantiate("fx/torch");
+        light.m_particle_obj = ResourceMgr.GetInstance().Instantiate("fx/torch");
         flag.FadeOut();                              // stops the emission; the effect stays
         Assert.NotNull(light.m_particle_obj);
-        ResourceMgr.Destroy(flag.GameObject);
+        ResourceMgr.GetInstance().Destroy(flag.GameObject);
         Assert.Null(light.m_particle_obj);
         Assert.Equal(0, Live("fx/torch"));
     }
@@ -358,7 +358,7 @@ public sealed class UnitFigureTests : TroopFixture
     [Fact]
     public void A_slot_records_its_local_position_once_and_can_go_back_to_it()
     {
-        var slot = ResourceMgr.Instantiate("unit_dummy")!.GetComponent<UnitDummy>()!;
+        var slot = ResourceMgr.GetInstance().Instantiate("unit_dummy")!.GetComponent<UnitDummy>()!;
         slot.Transform.LocalPosition = new Vector3(1f, 0f, 2f);
         slot.UpdateInitPos();
         slot.Transform.LocalPosition = new Vector3(5f, 0f, 5f);

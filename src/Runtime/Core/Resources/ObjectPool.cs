@@ -64,7 +64,7 @@ public sealed class ObjectPool
 
         if (m_max_spawn_number >= 0 && m_spawn_number >= m_max_spawn_number) return null;
 
-        EngineObject? source = m_template is { IsDestroyed: false } known ? known : ResourceMgr.Load(m_PoolObjName);
+        EngineObject? source = m_template is { IsDestroyed: false } known ? known : ResourceMgr.LoadAsset(m_PoolObjName, null);
         if (source is null) return null;
         GameObject copy = source switch
         {

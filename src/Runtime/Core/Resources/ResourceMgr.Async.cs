@@ -105,21 +105,28 @@ public partial class ResourceMgr
 
     public void RequestInstantiateOnePerFrame(InstantiateAsyncRequest request) => m_instantiate_one_per_frame_request_seq.Add(request);
 
-    /// <summary>Releases an object through <see cref="Destroy(object?)"/> after that many seconds of scaled time.</summary>
+    /// <summary>
+    /// Releases an object through <see cref="Destroy(object?)"/> after that many seconds of scaled time, on a routine
+    /// of this component (it ends with the component). Never raises: the release writes the plain form's error lines
+    /// when it comes (a null object, or one destroyed meanwhile, is "trying to destroy null object").
+    /// </summary>
     [ScriptVisible]
-    public void Destroy(object? obj, float seconds) => StartRoutine(DestroyLater(obj, seconds));
-
-    private static IEnumerator DestroyLater(object? obj, float seconds)
+    public void Destroy(object? obj, float delay)
     {
-        yield return new WaitForSeconds(seconds);
         try
         {
-            Destroy(obj);
+            StartRoutine(DestroyLater(obj, delay));
         }
         catch (Exception e)
         {
             Varn3dUtils.PlatformDebugExceptionLog(e);
         }
+    }
+
+    private static IEnumerator DestroyLater(object? obj, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        Release(obj);
     }
 
     // ---- the after-updates step ----
@@ -174,7 +181,7 @@ public partial class ResourceMgr
     {
         try
         {
-            GameObject? instance = req.obj is { IsDestroyed: false } template ? Instantiate(template) : null;
+            GameObject? instance = req.obj is { IsDestroyed: false } template ? InstantiateTemplate(template) : null;
             req.m_callback?.Invoke(instance, req.m_callback_obj);
         }
         catch (Exception e)

@@ -9,8 +9,9 @@ namespace Varn.Runtime.Core;
 /// and is the one place through which template instances are made and released (pooled templates go through
 /// their pools). One instance lives on an object of the first scene and stores itself when created; the caches,
 /// the dictionary and the open bundles are static and outlive it. Its asynchronous queues are in the other part.
-/// Static members serve the system's own code and the scripts alike ("ResourceMgr.Load(name)"); members that
-/// touch the component's own state are called on <see cref="GetInstance"/>.
+/// The scripts and the system's own code reach it the same way: <c>ResourceMgr.GetInstance():Load(name)</c> in a
+/// script, <c>ResourceMgr.GetInstance().Load(name)</c> in C#; only <see cref="GetInstance"/> and <see cref="SyncTickS"/>
+/// (and the field <see cref="s_ticktick"/>) are static for the scripts.
 /// </summary>
 public partial class ResourceMgr : Behaviour
 {
@@ -79,8 +80,15 @@ public partial class ResourceMgr : Behaviour
         set => s_is_bundle_dict_ready = value;
     }
 
+    /// <summary>
+    /// The resource manager of the scene. Raises a clear error while there is none (before the scene that holds it
+    /// has loaded, or between the two scene loads of a restart); code that must tolerate that reads <see cref="m_instance"/>.
+    /// </summary>
     [ScriptVisible]
-    public static ResourceMgr? GetInstance() => m_instance;
+    public static ResourceMgr GetInstance() =>
+        m_instance is { IsDestroyed: false } mgr
+            ? mgr
+            : throw new InvalidOperationException("ResourceMgr.GetInstance: there is no resource manager in the scene");
 
     protected override void Awake() => m_instance = this;
 
@@ -116,18 +124,18 @@ public partial class ResourceMgr : Behaviour
 
     /// <summary>Records a bundle of the downloaded-content folder (file name with ".lb") with its version.</summary>
     [ScriptVisible]
-    public static void AddDLCFileToList(string name, int version)
+    public void AddDLCFileToList(string name, int version)
     {
         Common.Log("AddDlcFileToLiST:" + name + " vernum" + version);
         m_dlcfile_dict[name] = version;
     }
 
     [ScriptVisible]
-    public static bool HasAsset(string? name) => name is not null && m_asset_path_dict.ContainsKey(name);
+    public bool HasAsset(string? name) => name is not null && m_asset_path_dict.ContainsKey(name);
 
     /// <summary>Removes every dictionary entry that names the bundle.</summary>
     [ScriptVisible]
-    public static void RemoveAssetPathDict(string bundleName)
+    public void RemoveAssetPathDict(string bundleName)
     {
         List<string>? remove = null;
         foreach (var (asset, bundle) in m_asset_path_dict)
@@ -188,11 +196,11 @@ public partial class ResourceMgr : Behaviour
     }
 
     [ScriptVisible]
-    public static AssetBundle? OpenShareAssetBundle(string name) => OpenAssetBundle(name, true);
+    public AssetBundle? OpenShareAssetBundle(string name) => OpenAssetBundle(name, true);
 
     /// <summary>Removes the bundle's assets from the cache, then unloads it with every asset loaded from it.</summary>
     [ScriptVisible]
-    public static void UnloadAssetBundle(string bundleName)
+    public void UnloadAssetBundle(string bundleName)
     {
         List<string>? drop = null;
         foreach (string asset in m_resource_dict.Keys)
@@ -207,13 +215,14 @@ public partial class ResourceMgr : Behaviour
 
     /// <summary>The asset of that name, from the cache or its bundle; null (with error lines) when it cannot be loaded.</summary>
     [ScriptVisible]
-    public static EngineObject? Load(string name) => LoadCore(name, null);
+    public EngineObject? Load(string name) => LoadAsset(name, null);
 
-    /// <summary>As <see cref="Load"/>, asking the bundle for an asset of that type.</summary>
+    /// <summary>As <see cref="Load"/>, asking the bundle for an asset of that type (a class table in a script: <c>Texture2D</c>).</summary>
     [ScriptVisible]
-    public static EngineObject? LoadByType(string name, Type type) => LoadCore(name, type);
+    public EngineObject? LoadByType(string name, Type type) => LoadAsset(name, type);
 
-    private static EngineObject? LoadCore(string name, Type? type)
+    /// <summary>The load itself (<see cref="Load"/>): for the pools, which load their template by name.</summary>
+    internal static EngineObject? LoadAsset(string name, Type? type)
     {
         if (TryGetCached(name, out EngineObject? cached)) return cached;
         EngineObject? asset = LoadFromBundle(name, type, logMissingPath: true);
@@ -278,7 +287,7 @@ public partial class ResourceMgr : Behaviour
     /// not cached, so a later call tries again.
     /// </summary>
     [ScriptVisible]
-    public static EngineObject? LoadFromResources(string name)
+    public EngineObject? LoadFromResources(string name)
     {
         if (TryGetCached(name, out EngineObject? cached)) return cached;
         EngineObject? asset = Resources.Load(name);
@@ -293,11 +302,11 @@ public partial class ResourceMgr : Behaviour
 
     /// <summary>Loads the asset from its bundle (opening it) without entering it in the cache.</summary>
     [ScriptVisible]
-    public static void CacheAsset(string name) => LoadFromBundle(name, null, logMissingPath: true);
+    public void CacheAsset(string name) => LoadFromBundle(name, null, logMissingPath: true);
 
     /// <summary>Warms the pools of one bundle: every template is instantiated once and released at once.</summary>
     [ScriptVisible]
-    public static void CacheAssetBundle(string bundleName)
+    public void CacheAssetBundle(string bundleName)
     {
         AssetBundle? bundle = OpenAssetBundle(bundleName, false);
         if (bundle is null) return;
@@ -306,26 +315,31 @@ public partial class ResourceMgr : Behaviour
             GameObject root = TemplateRoot(asset) ?? throw new InvalidCastException(
                 $"the bundle \"{bundleName}\" holds \"{asset.Name}\", a {asset.GetType().Name}, not an object template");
             if (root.GetComponent<ObjectPoolItem>() is { } item) item.poolName = root.Name;
-            GameObject? instance = Instantiate(asset);
-            if (instance is not null) Destroy(instance);
+            GameObject? instance = InstantiateTemplate(asset);
+            if (instance is not null) Release(instance);
         }
     }
 
     // ---- instances ----
 
     /// <summary>
-    /// An instance of a template: from the pool of the template's object name when it carries a pool item (null at
-    /// the pool's cap), else a plain copy. Anything but an object template fails with an invalid-cast exception.
+    /// An instance of a template: from its pool when it carries a pool item (null at the pool's cap), else a plain
+    /// copy. The pool is the one of the name the template was loaded under, so that an asset has one pool however its
+    /// instances are made (by name, from the loaded template or through the queues); a template that was never loaded
+    /// by name (warmed, or made in code) pools under its object name. Anything but an object template fails with an
+    /// invalid-cast exception.
     /// </summary>
     [ScriptVisible]
-    public static GameObject? Instantiate(EngineObject? template)
+    public GameObject? Instantiate(EngineObject? template) => InstantiateTemplate(template);
+
+    internal static GameObject? InstantiateTemplate(EngineObject? template)
     {
         ArgumentNullException.ThrowIfNull((object?)template, nameof(template));
         GameObject root = TemplateRoot(template) ?? throw new InvalidCastException(
             $"\"{template.Name}\" is a {template.GetType().Name}, not an object template");
-        if (root.GetComponent<ObjectPoolItem>() is not null)
+        if (root.GetComponent<ObjectPoolItem>() is { } item)
         {
-            string pool = root.Name;
+            string pool = string.IsNullOrEmpty(item.poolName) ? root.Name : item.poolName;
             return ObjectPoolMgr.GetPool(pool).Spawn(pool, "", template);
         }
         return CopyOf(template, root);
@@ -333,9 +347,11 @@ public partial class ResourceMgr : Behaviour
 
     /// <summary>An instance of the template loaded under a name (pooled under that name). A name that does not load fails.</summary>
     [ScriptVisible]
-    public static GameObject? Instantiate(string name)
+    public GameObject? Instantiate(string name) => InstantiateNamed(name);
+
+    internal static GameObject? InstantiateNamed(string name)
     {
-        EngineObject asset = Load(name) ?? throw new InvalidOperationException($"ResourceMgr : the template \"{name}\" could not be loaded");
+        EngineObject asset = LoadAsset(name, null) ?? throw new InvalidOperationException($"ResourceMgr : the template \"{name}\" could not be loaded");
         GameObject root = TemplateRoot(asset) ?? throw new InvalidCastException(
             $"\"{name}\" is a {asset.GetType().Name}, not an object template");
         if (root.GetComponent<ObjectPoolItem>() is not null) return ObjectPoolMgr.GetPool(name).Spawn(name, "", asset);
@@ -350,7 +366,10 @@ public partial class ResourceMgr : Behaviour
     /// a null or non-scene-object argument and any failure while releasing are written as error lines.
     /// </summary>
     [ScriptVisible]
-    public static void Destroy(object? obj)
+    public void Destroy(object? obj) => Release(obj);
+
+    /// <summary>The release itself (<see cref="Destroy(object?)"/>), for code that runs while no manager exists (scene teardown).</summary>
+    internal static void Release(object? obj)
     {
         try
         {

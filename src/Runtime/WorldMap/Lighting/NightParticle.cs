@@ -19,7 +19,7 @@ public class NightParticle : Behaviour
     public void DestroyParticle()
     {
         if (m_particle_obj is null) return;
-        if (!m_particle_obj.IsDestroyed) ResourceMgr.Destroy(m_particle_obj);
+        if (!m_particle_obj.IsDestroyed) ResourceMgr.GetInstance().Destroy(m_particle_obj);
         m_particle_obj = null;
     }
 
