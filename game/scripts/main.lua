@@ -30,6 +30,7 @@ local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
+local DemoFormations = require("demo_formations")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -47,6 +48,7 @@ function Start()
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
+  DemoFormations.Start()
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
@@ -64,6 +66,7 @@ function Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
   DemoHttp.Update(deltaMs)
+  DemoFormations.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

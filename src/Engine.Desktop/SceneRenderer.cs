@@ -27,11 +27,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // The engine's draw order packed for a fast sort (no references, so entries move cheaply):
     // Group = queue, sorting layer, sorting order (each made unsigned, most significant first);
+    // Batch = the texture of an opaque sprite (0 for everything else): opaque sprites of one texture (figures
+    // of one atlas) follow each other and are drawn as one run, which the depth test allows;
     // Depth = distance along the view as ordered bits, inverted for blended queues (back to front);
-    // ties go by instance id, looked up only when both keys are equal.
+    // ties go by instance id, looked up only when all keys are equal.
     struct SortKey
     {
         public ulong Group;
+        public uint Batch;
         public uint Depth;
         public int Index;
     }
@@ -45,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Compare(SortKey a, SortKey b)
         {
             if (a.Group != b.Group) return a.Group < b.Group ? -1 : 1;
+            if (a.Batch != b.Batch) return a.Batch < b.Batch ? -1 : 1;
             if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
             return Items[a.Index].Id.CompareTo(Items[b.Index].Id);
         }
@@ -292,6 +296,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 | (ulong)(ushort)(Math.Clamp(r.SortingLayerValue, short.MinValue, short.MaxValue) + 32768) << 32
                 | (uint)(r.SortingOrder ^ int.MinValue);
             key.Depth = blended ? ~depth : depth;
+            key.Batch = !blended && r is SpriteRenderer { Sprite: { } sprite } ? (uint)sprite.Texture.InstanceId : 0u;
             key.Index = i;
         }
         _visible.Clear();

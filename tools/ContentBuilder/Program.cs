@@ -13,6 +13,7 @@ IContentGroup[] groups =
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
     new DemoEngineContent(),
+    new TroopContent(),
 ];
 
 string? output = null;

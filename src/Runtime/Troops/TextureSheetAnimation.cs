@@ -125,6 +125,7 @@ public class TextureSheetAnimation : Behaviour
 
     protected override void Awake()
     {
+        TroopPrograms.Register();
         m_cur_state = (int)ENMU_SPRITE_STATE.IDLE;
         m_fade_state = ENUM_FADE_STATE.NONE;
         m_cur_sprite = FramesOrNull(m_state, (int)ENMU_SPRITE_STATE.IDLE, 0);

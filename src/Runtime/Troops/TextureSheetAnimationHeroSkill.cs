@@ -68,6 +68,7 @@ public class TextureSheetAnimationHeroSkill : LodBase
 
     protected override void Awake()
     {
+        TroopPrograms.Register();
         m_cur_sprite = m_directions.Length > 0 ? m_directions[0]?.m_sprite_array : null;
     }
 

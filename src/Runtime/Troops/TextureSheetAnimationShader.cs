@@ -15,7 +15,11 @@ public class TextureSheetAnimationShader : Behaviour
     public float interval = 0.05f;
     public int currFrameIdx;
 
-    protected override void Awake() => m_img = GetComponent<Image>();
+    protected override void Awake()
+    {
+        TroopPrograms.Register();
+        m_img = GetComponent<Image>();
+    }
 
     protected override void Start()
     {

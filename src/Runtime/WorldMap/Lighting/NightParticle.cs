@@ -30,8 +30,7 @@ public class NightParticle : Behaviour
         StopEmission(effect);
     }
 
-    /// <summary>Stops the emission of the effect's particle system, when it has one.</summary>
-    private static void StopEmission(GameObject effect)
-    {
-    }
+    /// <summary>Stops the emission of the effect's particle system, when it has one; its particles live on.</summary>
+    private static void StopEmission(GameObject effect) =>
+        effect.GetComponent<ParticleSystem>()?.Stop(true, ParticleSystemStopBehavior.StopEmitting);
 }
