@@ -117,6 +117,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Number of sprites and mesh parts drawn by the last camera (for tests and the overlay).</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Number of runs of quads (one texture, one program, one draw call each) the last camera drew.</summary>
+    public int LastRunCount { get; private set; }
+
     /// <summary>Makes this renderer the drawing of <see cref="RenderWorld"/>.</summary>
     public void Install() => RenderWorld.DrawCamera = DrawCamera;
 
@@ -164,6 +167,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetEnvironment();
         int n = Collect(camera);
         LastDrawCount = 0;
+        LastRunCount = 0;
         var ct = camera.Transform;
         _camPos = ct.Position;
         _camForward = ct.Forward;
@@ -194,6 +198,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _sprites.BeginDraws(program, mvp);
                     _programs.Bind(program, cmd.Material, cmd.Block, _textures);
                     _sprites.Draw(cmd.First, cmd.Count, cmd.Texture);
+                    LastRunCount++;
                     // runs of sprites usually follow each other: keep the program bound until something else comes
                     while (i + 1 < _commandCount && _commands[i + 1].Kind == CommandKind.Sprites && _commands[i + 1].Blended == blended
                            && ReferenceEquals(_commands[i + 1].Program, program))
@@ -203,6 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         if (program.HasBoundValues && (!ReferenceEquals(next.Material, prev.Material) || !ReferenceEquals(next.Block, prev.Block)))
                             _programs.Bind(program, next.Material, next.Block, _textures);
                         _sprites.Draw(next.First, next.Count, next.Texture);
+                        LastRunCount++;
                         prev.Material = null;
                         prev.Block = null;
                     }

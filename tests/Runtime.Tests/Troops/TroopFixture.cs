@@ -283,6 +283,12 @@ public abstract class TroopFixture : IDisposable
         {
             var go = new GameObject(fx.Replace('/', '_'));
             Pooled(go);
+            if (fx == "fx/torch")
+            {
+                var ps = go.AddComponent<ParticleSystem>();
+                ps.Main.Loop = true;
+                ps.Emission.RateOverTime = 20f;
+            }
             Register(fx, go);
         }
     }

@@ -348,8 +348,14 @@ public sealed class UnitFigureTests : TroopFixture
         flag.unitType = SquareRow.FlagmanType;
         var light = flag.Transform.Find("light")!.GetComponent<NightParticle>()!;
         light.m_particle_obj = ResourceMgr.GetInstance().Instantiate("fx/torch");
-        flag.FadeOut();                              // stops the emission; the effect stays
+        ParticleSystem torch = light.m_particle_obj!.GetComponent<ParticleSystem>()!;
+        torch.Play();
+        Frames(2);
+        Assert.True(torch.IsEmitting && torch.ParticleCount > 0);
+        flag.FadeOut();                              // stops the emission; the effect and its particles stay
         Assert.NotNull(light.m_particle_obj);
+        Assert.False(torch.IsEmitting);
+        Assert.True(torch.ParticleCount > 0);
         ResourceMgr.GetInstance().Destroy(flag.GameObject);
         Assert.Null(light.m_particle_obj);
         Assert.Equal(0, Live("fx/torch"));
