@@ -215,7 +215,8 @@ public class TimedCallTests : EngineCoreTest
             counters[i] = new GameObject("c" + i).AddComponent<Counter>();
             counters[i].Restart();
         }
-        Player.Run(5, 0.033);
+        // one turn of the wheel (about a second) makes every slot and grows it to what it holds
+        Player.Run(120, 0.033);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 20; frame++)
         {
@@ -226,5 +227,23 @@ public class TimedCallTests : EngineCoreTest
         Assert.Equal(0, allocated);
         Assert.True(counters.All(c => c.Ticks > 0));
         Assert.Equal(n, Loop.TimedCallCount);
+    }
+
+    [Fact]
+    public void Calls_due_beyond_a_turn_of_the_wheel_and_after_a_long_stall_fire_on_time()
+    {
+        var c = new GameObject("c").AddComponent<Counter>();
+        Ticker t = MakeTicker();
+        t.Invoke("Ping", 3.05f);          // beyond one turn: waits in the overflow list
+        t.Invoke("Pong", 1.5f);
+        c.InvokeRepeating("Tick", 0.2f, 0.25f);
+        for (int i = 0; i < 31; i++) Player.Run(1, 0.1);
+        Assert.Equal(new[] { "pong t1.5", "ping t3.1" }, t.Calls);
+        Assert.Equal(12, c.Ticks);        // 0.2, 0.45, ... 2.95
+        Time.MaximumDeltaTime = 10f;
+        Player.Run(1, 2.5);               // a stall longer than a turn: every period that passed, caught up
+        Assert.Equal(22, c.Ticks);        // ... 5.45
+        Player.Run(2, 0.1);
+        Assert.Equal(23, c.Ticks);        // 5.70: the phase is kept
     }
 }

@@ -1,9 +1,9 @@
 namespace Varn.Engine;
 
 /// <summary>
-/// One timed call of a behaviour method by name (see <see cref="Behaviour.Invoke"/>). The scheduler keeps
-/// these records and hands them out again, so starting and cancelling calls allocates nothing once the
-/// scheduler has grown to the number of calls in use.
+/// One timed call of a behaviour method by name (see <see cref="Behaviour.Invoke"/>). The scheduler keeps these
+/// records, links them into the slots of its wheel and hands them out again, so starting and cancelling calls
+/// allocates nothing once the scheduler holds as many records as calls are in use.
 /// </summary>
 internal sealed class TimedCall
 {
@@ -13,12 +13,12 @@ internal sealed class TimedCall
         Free,
         /// <summary>Started during a run of the scheduler: it waits for the end of that run to be queued.</summary>
         Pending,
-        /// <summary>In the queue by due time.</summary>
+        /// <summary>Linked into a slot of the wheel (or the overflow list).</summary>
         Queued,
-        /// <summary>A one-shot call being made: out of the queue, returned once the call is over.</summary>
+        /// <summary>A one-shot call being made: no longer queued, returned once the call is over.</summary>
         Firing,
-        /// <summary>Cancelled while pending: returned at the end of the run.</summary>
-        Dropped,
+        /// <summary>Cancelled while its slot was being walked: the walk returns it.</summary>
+        Cancelled,
     }
 
     internal Behaviour? Owner;
@@ -28,39 +28,52 @@ internal sealed class TimedCall
     internal double Due;
     /// <summary>Seconds between calls, or a negative value for a one-shot call.</summary>
     internal float Period;
-    /// <summary>Start order: calls due at the same time fire in the order they were started.</summary>
-    internal long Seq;
-    internal int QueueIndex = -1;
     internal Stage State;
     /// <summary>Run of the scheduler in which <see cref="FiredCount"/> was counted.</summary>
     internal int FiredRun;
     internal int FiredCount;
-    internal TimedCall? NextFree;
-
-    /// <summary>No further call will be made.</summary>
-    public bool Ended => State is Stage.Free or Stage.Dropped or Stage.Firing;
+    /// <summary>The slot of the wheel it is linked into (<see cref="TimerScheduler.OverflowSlot"/> for the overflow list).</summary>
+    internal int Slot = -1;
+    internal TimedCall? Prev, Next;
 }
 
 /// <summary>
-/// Fires timed calls in the routine step of the frame, on scaled time. Calls fire whether or not the
-/// object is active or the behaviour enabled; they end when the behaviour is destroyed or they are cancelled.
-/// A repeating call whose period is shorter than the frame fires once for every period that passed (at most
-/// <see cref="MaxCatchUp"/> times in one frame).
-/// <para>The calls wait in a binary heap ordered by due time, then start order, so a frame costs by the calls
-/// that come due, not by all calls waiting; cancelling takes a call out of the heap at once. Records are
-/// reused through a free list. A call started while the scheduler runs (by a call it makes) is queued when the
-/// run ends, so it never fires in the frame that started it.</para>
+/// Fires timed calls in the routine step of the frame, on scaled time. Calls fire whether or not the object is
+/// active or the behaviour enabled; they end when the behaviour is destroyed or they are cancelled. A repeating call
+/// whose period is shorter than the frame fires once for every period that passed (at most <see cref="MaxCatchUp"/>
+/// times in one frame).
+/// <para>The calls wait on a timing wheel: <see cref="Slots"/> slots of <see cref="SlotSeconds"/> each, every call
+/// linked into the slot of its due time (calls due beyond one turn of the wheel wait in an overflow list, which is
+/// looked at every half turn). A run walks the slots from where the last run stopped up to the current time and fires
+/// the calls due in them, so a frame costs by the calls that come due, not by all calls waiting. Calls due in one
+/// frame fire by due time to the slot's millisecond, and within a slot in the order they were queued. Starting,
+/// cancelling and firing a call link and unlink its record in place: nothing is allocated once the records exist.
+/// A call started while the scheduler runs (by a call it makes) is queued when the run ends, so it never fires in
+/// the frame that started it.</para>
 /// </summary>
 internal sealed class TimerScheduler
 {
     /// <summary>Upper bound of catch-up calls of one repeating timer in one frame.</summary>
     internal const int MaxCatchUp = 100;
 
-    private TimedCall[] heap = new TimedCall[64];
-    private int count;
+    /// <summary>Width of a slot of the wheel.</summary>
+    internal const double SlotSeconds = 0.001;
+
+    /// <summary>Slots of the wheel: one turn is a little over a second (frame timers run at 5 to 20 a second).</summary>
+    internal const int Slots = 1024;
+
+    internal const int OverflowSlot = Slots;
+
+    // heads and tails of the slots' lists; the last entry is the overflow list
+    private readonly TimedCall?[] heads = new TimedCall?[Slots + 1];
+    private readonly TimedCall?[] tails = new TimedCall?[Slots + 1];
+    /// <summary>The first slot (absolute number) the next run walks.</summary>
+    private long next = long.MinValue;
+    private long overflowCheckAt;
+    private int walking = -1;
     private TimedCall? free;
     private readonly List<TimedCall> pending = new(16);
-    private long nextSeq;
+    private int queued;
     private int run;
     private bool running;
 
@@ -69,7 +82,7 @@ internal sealed class TimerScheduler
     {
         get
         {
-            int n = count;
+            int n = queued;
             foreach (TimedCall t in pending)
                 if (t.State == TimedCall.Stage.Pending) n++;
             return n;
@@ -91,7 +104,6 @@ internal sealed class TimerScheduler
         t.Call = call;
         t.Due = Time.ScaledTimeAsDouble + Math.Max(0f, delay);
         t.Period = period;
-        t.Seq = nextSeq++;
         t.FiredRun = 0;
         t.FiredCount = 0;
         (owner.timedCalls ??= new List<TimedCall>(2)).Add(t);
@@ -100,7 +112,7 @@ internal sealed class TimerScheduler
             t.State = TimedCall.Stage.Pending;
             pending.Add(t);
         }
-        else Push(t);
+        else Queue(t);
     }
 
     /// <summary>Cancels a call its owner still lists (the owner removes it from its own list).</summary>
@@ -109,11 +121,21 @@ internal sealed class TimerScheduler
         switch (t.State)
         {
             case TimedCall.Stage.Queued:
-                RemoveAt(t.QueueIndex);
+                queued--;
+                if (t.Slot == walking)
+                {
+                    // its slot's list is being walked: the walk returns it
+                    t.State = TimedCall.Stage.Cancelled;
+                    t.Owner = null;
+                    break;
+                }
+                Unlink(t);
                 Return(t);
                 break;
             case TimedCall.Stage.Pending:
-                t.State = TimedCall.Stage.Dropped;
+                // still in the pending list: returned when the run that started it ends
+                t.State = TimedCall.Stage.Cancelled;
+                t.Owner = null;
                 break;
         }
     }
@@ -121,57 +143,102 @@ internal sealed class TimerScheduler
     public void Run()
     {
         double now = Time.ScaledTimeAsDouble + Time.DueTolerance;
+        long last = SlotOf(now);
+        if (next == long.MinValue) next = last;
         int thisRun = ++run;
         running = true;
         try
         {
-            while (count > 0)
+            // after a long stall a whole turn is walked once: every call due by now is in it
+            if (last - next >= Slots) next = last - Slots + 1;
+            // the slot walked is the earliest a call can be linked into meanwhile
+            for (; next <= last; next++)
             {
-                TimedCall t = heap[0];
-                if (t.Due > now) break;
-                Behaviour owner = t.Owner!;
-                if (owner.destroyed)
-                {
-                    RemoveAt(0);
-                    owner.TimedCallEnded(t);
-                    Return(t);
-                    continue;
-                }
-                if (t.FiredRun != thisRun)
-                {
-                    t.FiredRun = thisRun;
-                    t.FiredCount = 0;
-                }
-                if (t.FiredCount >= MaxCatchUp)
-                {
-                    // a call that cannot keep up starts again one period from now
-                    t.Due = now + t.Period;
-                    SiftDown(0);
-                    continue;
-                }
-                t.FiredCount++;
-                Action<object> call = t.Call!;
-                if (t.Period < 0f)
-                {
-                    RemoveAt(0);
-                    owner.TimedCallEnded(t);
-                    t.State = TimedCall.Stage.Firing;
-                    Fire(call, owner);
-                    Return(t);
-                }
-                else
-                {
-                    t.Due += t.Period;
-                    SiftDown(0);
-                    Fire(call, owner);
-                }
+                int p = (int)(next & (Slots - 1));
+                if (heads[p] is not null) WalkSlot(p, now, thisRun);
             }
+            // the current slot is walked again by the next run: calls due later in its millisecond wait in it
+            next = last;
+            if (heads[OverflowSlot] is not null && next >= overflowCheckAt) DrainOverflow();
         }
         finally
         {
+            walking = -1;
             running = false;
             FlushPending();
         }
+    }
+
+    /// <summary>
+    /// Fires the calls of one slot that are due by now, in the order they were linked; a repeating call fires once
+    /// for every period that passed before the walk goes on. The slot's list is taken whole first; calls due later
+    /// in its millisecond, and calls that fall due in it again, are linked anew.
+    /// </summary>
+    private void WalkSlot(int p, double now, int thisRun)
+    {
+        TimedCall? t = heads[p];
+        heads[p] = tails[p] = null;
+        walking = p;
+        while (t is not null)
+        {
+            TimedCall? after = t.Next;
+            t.Prev = t.Next = null;
+            if (t.State == TimedCall.Stage.Cancelled) Return(t);
+            else if (t.Due > now) Link(t, p);
+            else FireDue(t, now, thisRun);
+            t = after;
+        }
+        walking = -1;
+    }
+
+    /// <summary>Fires a due call of the slot being walked (it is linked nowhere meanwhile).</summary>
+    private void FireDue(TimedCall t, double now, int thisRun)
+    {
+        Behaviour owner = t.Owner!;
+        if (owner.destroyed)
+        {
+            queued--;
+            owner.TimedCallEnded(t);
+            Return(t);
+            return;
+        }
+        if (t.FiredRun != thisRun)
+        {
+            t.FiredRun = thisRun;
+            t.FiredCount = 0;
+        }
+        Action<object> call = t.Call!;
+        if (t.Period < 0f)
+        {
+            queued--;
+            owner.TimedCallEnded(t);
+            t.State = TimedCall.Stage.Firing;
+            t.Slot = -1;
+            Fire(call, owner);
+            Return(t);
+            return;
+        }
+        while (true)
+        {
+            if (t.FiredCount >= MaxCatchUp)
+            {
+                // a call that cannot keep up starts again one period from now
+                t.Due = now + t.Period;
+                break;
+            }
+            t.FiredCount++;
+            t.Due += t.Period;
+            Fire(call, owner);
+            if (t.State != TimedCall.Stage.Queued || owner.destroyed || t.Due > now) break;
+        }
+        if (t.State == TimedCall.Stage.Cancelled) Return(t);          // cancelled by a call (its own, say)
+        else if (owner.destroyed)
+        {
+            queued--;
+            owner.TimedCallEnded(t);
+            Return(t);
+        }
+        else Place(t);
     }
 
     private static void Fire(Action<object> call, Behaviour owner)
@@ -190,8 +257,8 @@ internal sealed class TimerScheduler
         for (int i = 0; i < pending.Count; i++)
         {
             TimedCall t = pending[i];
-            if (t.State == TimedCall.Stage.Pending) Push(t);
-            else if (t.State == TimedCall.Stage.Dropped) Return(t);
+            if (t.State == TimedCall.Stage.Pending) Queue(t);
+            else Return(t);
         }
         pending.Clear();
     }
@@ -199,16 +266,82 @@ internal sealed class TimerScheduler
     /// <summary>Forgets every call (the loop's teardown, after every object has been destroyed).</summary>
     public void Clear()
     {
-        for (int i = 0; i < count; i++)
+        for (int p = 0; p <= Slots; p++)
         {
-            heap[i].Owner?.timedCalls?.Clear();
-            heap[i].State = TimedCall.Stage.Free;
-            heap[i] = null!;
+            for (TimedCall? t = heads[p]; t is not null;)
+            {
+                TimedCall? after = t.Next;
+                t.Owner?.timedCalls?.Clear();
+                t.State = TimedCall.Stage.Free;
+                t.Prev = t.Next = null;
+                t = after;
+            }
+            heads[p] = tails[p] = null;
         }
-        count = 0;
         foreach (TimedCall t in pending) t.Owner?.timedCalls?.Clear();
         pending.Clear();
+        queued = 0;
         free = null;
+    }
+
+    // ---- the wheel ----
+
+    private static long SlotOf(double time) => (long)Math.Floor(time / SlotSeconds);
+
+    private void Queue(TimedCall t)
+    {
+        t.State = TimedCall.Stage.Queued;
+        queued++;
+        Place(t);
+    }
+
+    /// <summary>Links a queued call into the slot of its due time (the next slot walked when it is due already).</summary>
+    private void Place(TimedCall t)
+    {
+        if (next == long.MinValue) next = SlotOf(Time.ScaledTimeAsDouble);
+        long slot = Math.Max(SlotOf(t.Due), next);
+        if (slot - next >= Slots)
+        {
+            if (heads[OverflowSlot] is null) overflowCheckAt = next + Slots / 2;
+            Link(t, OverflowSlot);
+        }
+        else Link(t, (int)(slot & (Slots - 1)));
+    }
+
+    /// <summary>Moves the calls of the overflow list that now fall within one turn of the wheel onto it.</summary>
+    private void DrainOverflow()
+    {
+        TimedCall? t = heads[OverflowSlot];
+        heads[OverflowSlot] = tails[OverflowSlot] = null;
+        while (t is not null)
+        {
+            TimedCall? after = t.Next;
+            t.Prev = t.Next = null;
+            Place(t);
+            t = after;
+        }
+        overflowCheckAt = next + Slots / 2;
+    }
+
+    private void Link(TimedCall t, int p)
+    {
+        t.Slot = p;
+        t.Prev = tails[p];
+        t.Next = null;
+        if (tails[p] is { } tail) tail.Next = t;
+        else heads[p] = t;
+        tails[p] = t;
+    }
+
+    private void Unlink(TimedCall t)
+    {
+        int p = t.Slot;
+        if (t.Prev is { } prev) prev.Next = t.Next;
+        else heads[p] = t.Next;
+        if (t.Next is { } after) after.Prev = t.Prev;
+        else tails[p] = t.Prev;
+        t.Prev = t.Next = null;
+        t.Slot = -1;
     }
 
     // ---- records ----
@@ -217,8 +350,8 @@ internal sealed class TimerScheduler
     {
         TimedCall? t = free;
         if (t is null) return new TimedCall();
-        free = t.NextFree;
-        t.NextFree = null;
+        free = t.Next;
+        t.Next = null;
         return t;
     }
 
@@ -227,74 +360,9 @@ internal sealed class TimerScheduler
         t.State = TimedCall.Stage.Free;
         t.Owner = null;
         t.Call = null;
-        t.QueueIndex = -1;
-        t.NextFree = free;
+        t.Slot = -1;
+        t.Prev = null;
+        t.Next = free;
         free = t;
-    }
-
-    // ---- heap by (due, start order) ----
-
-    private static bool Before(TimedCall a, TimedCall b) => a.Due < b.Due || (a.Due == b.Due && a.Seq < b.Seq);
-
-    private void Push(TimedCall t)
-    {
-        if (count == heap.Length) Array.Resize(ref heap, heap.Length * 2);
-        t.State = TimedCall.Stage.Queued;
-        heap[count] = t;
-        t.QueueIndex = count;
-        count++;
-        SiftUp(count - 1);
-    }
-
-    private void RemoveAt(int i)
-    {
-        TimedCall removed = heap[i];
-        int last = --count;
-        if (i != last)
-        {
-            TimedCall moved = heap[last];
-            heap[i] = moved;
-            moved.QueueIndex = i;
-            heap[last] = null!;
-            if (i > 0 && Before(moved, heap[(i - 1) >> 1])) SiftUp(i);
-            else SiftDown(i);
-        }
-        else heap[last] = null!;
-        removed.QueueIndex = -1;
-    }
-
-    private void SiftUp(int i)
-    {
-        TimedCall t = heap[i];
-        while (i > 0)
-        {
-            int parent = (i - 1) >> 1;
-            TimedCall p = heap[parent];
-            if (!Before(t, p)) break;
-            heap[i] = p;
-            p.QueueIndex = i;
-            i = parent;
-        }
-        heap[i] = t;
-        t.QueueIndex = i;
-    }
-
-    private void SiftDown(int i)
-    {
-        TimedCall t = heap[i];
-        int n = count;
-        while (true)
-        {
-            int child = 2 * i + 1;
-            if (child >= n) break;
-            if (child + 1 < n && Before(heap[child + 1], heap[child])) child++;
-            TimedCall c = heap[child];
-            if (!Before(c, t)) break;
-            heap[i] = c;
-            c.QueueIndex = i;
-            i = child;
-        }
-        heap[i] = t;
-        t.QueueIndex = i;
     }
 }
