@@ -69,11 +69,8 @@ public sealed class TroopScene : IDisposable
             $"2{D0}{TroopContent.Cavalry}", $"4{D0}{TroopContent.Siege}", $"10001{D0}{TroopContent.Warlord}", $"10002{D0}{TroopContent.Sage}"));
     }
 
-    /// <summary>
-    /// Five visual rows of 16 (infantry 3, archers 2) and two heroes with a flagman: 5 × 49 + 3 = 248 figures at LOD 0.
-    /// </summary>
+    /// <summary>Five visual rows of 16 (infantry 3, archers 2): 5 × 49 = 245 figures at LOD 0.</summary>
     public static readonly string FiveRowCommon = string.Join(D3, "0",
-        $"0{D2}10001{D0}1{D0}1{D0}1{D1}10002{D0}1{D0}1{D0}2",
         $"1{D2}1{D0}9000{D0}9000",
         $"3{D2}3{D0}9000{D0}9000");
 
@@ -219,7 +216,7 @@ public class TroopFrameBenchmarks
 }
 
 /// <summary>
-/// A five-row common formation at LOD 0 (248 figures, their slots, two rows, the formation and its smoke) built from
+/// A five-row common formation at LOD 0 (245 figures, their slots, two rows, the formation and its smoke) built from
 /// warm pools and released, beside bare pooled spawn and release of as many objects of one template.
 /// </summary>
 [MemoryDiagnoser]

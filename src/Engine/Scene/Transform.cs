@@ -243,6 +243,8 @@ public partial class Transform : Component
     {
         get
         {
+            // a root's world position is its local one: no matrix needed
+            if (parent is null) return localPosition;
             EnsureWorld();
             return new Vector3(localToWorld.m03, localToWorld.m13, localToWorld.m23);
         }

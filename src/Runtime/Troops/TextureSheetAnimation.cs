@@ -66,6 +66,8 @@ public class TextureSheetAnimation : Behaviour
     public int m_cur_state;
     /// <summary>The frame list in use.</summary>
     [NonSerialized] public Sprite[]? m_cur_sprite;
+    /// <summary>The shadow frames of the current state and drawn facing (taken with <see cref="m_cur_sprite"/>).</summary>
+    [NonSerialized] private Sprite[]? m_cur_shadow_sprite;
     public bool m_loop = true;
     public SpriteRenderer? m_sprite_render;
     public SpriteRenderer? m_shadow_sprite_render;
@@ -129,6 +131,7 @@ public class TextureSheetAnimation : Behaviour
         m_cur_state = (int)ENMU_SPRITE_STATE.IDLE;
         m_fade_state = ENUM_FADE_STATE.NONE;
         m_cur_sprite = FramesOrNull(m_state, (int)ENMU_SPRITE_STATE.IDLE, 0);
+        m_cur_shadow_sprite = FramesOrNull(m_shadow_state, (int)ENMU_SPRITE_STATE.IDLE, 0);
     }
 
     protected override void OnEnable()
@@ -214,6 +217,7 @@ public class TextureSheetAnimation : Behaviour
     public void SetSpriteArray()
     {
         m_cur_sprite = Frames(m_state, m_cur_state, m_cur_direction);
+        m_cur_shadow_sprite = FramesOrNull(m_shadow_state, m_cur_state, m_cur_direction);
         StartFrameTimer(Rand.Range(0f, m_playing_random_offset), RateOf(m_cur_state));
     }
 
@@ -301,7 +305,11 @@ public class TextureSheetAnimation : Behaviour
                 Sprite[] idle = Frames(m_shadow_state, (int)ENMU_SPRITE_STATE.IDLE, m_cur_direction);
                 shadow.Sprite = idle[m_cur_additional_frame % idle.Length];
             }
-            else shadow.Sprite = Frames(m_shadow_state, m_cur_state, m_cur_direction)[m_cur_frame];
+            else
+            {
+                Sprite[] shadows = m_cur_shadow_sprite ??= Frames(m_shadow_state, m_cur_state, m_cur_direction);
+                shadow.Sprite = shadows[m_cur_frame];
+            }
         }
         catch (Exception e)
         {

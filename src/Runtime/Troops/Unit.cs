@@ -67,10 +67,30 @@ public class Unit : UnitBase
 
     public TextureSheetAnimation? sprite => m_sprite;
 
+    // The figure's own transform, and its slot's (kept with the slot they belong to): the chase reads them every frame.
+    [NonSerialized] private Transform? _self;
+    [NonSerialized] private UnitDummy? _slotOf;
+    [NonSerialized] private Transform? _slotTransform;
+
+    private Transform Self => _self ??= Transform;
+
+    /// <summary>The slot's transform, or null without a live slot.</summary>
+    private Transform? SlotTransform()
+    {
+        UnitDummy? slot = m_dummy;
+        if (!ReferenceEquals(slot, _slotOf))
+        {
+            _slotOf = slot;
+            _slotTransform = slot is { IsDestroyed: false } ? slot.Transform : null;
+        }
+        return _slotTransform is { IsDestroyed: false } t ? t : null;
+    }
+
     // ---- lifecycle ----
 
     protected override void Awake()
     {
+        _self = Transform;
         m_sprite = GetComponent<TextureSheetAnimation>();
         switch (GraphicSettingMgr.GetGraphicLevel())
         {
@@ -362,13 +382,18 @@ public class Unit : UnitBase
     /// </summary>
     private void ChaseStraight(float dt)
     {
-        if (m_dummy is null || m_dummy.IsDestroyed)
+        Transform? slotTransform = SlotTransform();
+        if (slotTransform is null)
         {
             TrackError("ChaseModeOriginSprite11_" + ObjectName());
             return;
         }
-        Vector3 slot = m_dummy.Transform.Position;
-        Vector3 pos = Transform.Position;
+        Transform self = Self;
+        // the slot's world position from its row's matrix (kept by the row for all its slots): the slot's own
+        // matrix is not needed for it
+        Transform? row = slotTransform.Parent;
+        Vector3 slot = row is null ? slotTransform.LocalPosition : row.TransformPoint(slotTransform.LocalPosition);
+        Vector3 pos = self.Position;
         Vector3 v = slot - pos;
         float distance = v.magnitude;
         if (distance == 0f)
@@ -378,7 +403,7 @@ public class Unit : UnitBase
         }
         if (distance > ChaseCatchUpDistance && m_chase_move_speed_real < distance) m_chase_move_speed_real = distance;
         float step = m_chase_move_speed_real * dt;
-        Transform.Position = step >= distance ? slot : pos + v * (step / distance);
+        self.Position = step >= distance ? slot : pos + v * (step / distance);
     }
 
     /// <summary>Steers toward the slot, turning the walking direction and the sprite at the steering rate; arrives when a step would pass it.</summary>
