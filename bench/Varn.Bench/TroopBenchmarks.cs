@@ -59,6 +59,8 @@ public sealed class TroopScene : IDisposable
         new GameObject("ObjectPoolHandler").AddComponent<ObjectPoolHandler>();
         new GameObject("LodScaler").AddComponent<LodScalerMgr>();
         Mgr.InitVarn3dPath();
+        // the minute sweep of the asset cache (its reference walk over every object) is not what these measure
+        Mgr.m_unload_unused_asset_time = float.MaxValue;
         ScriptRegistry.RegisterAssembly(typeof(Common).Assembly);
         Host = new ScriptHost();
         Host.Init(ScriptBindOption.Basic, null);
