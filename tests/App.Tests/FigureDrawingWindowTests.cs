@@ -16,6 +16,7 @@ public sealed class ClockStepper : Behaviour
 /// The figure drawing in the window: the cut-out figure program, mirroring, tilt, tint, the fade program, figures
 /// and shadows of one atlas drawn in runs, and the UI sheet program that reads its sheet from the image colour.
 /// </summary>
+[Collection(InProcessWindow.Name)]
 public sealed class FigureDrawingWindowTests
 {
     private static Material Material(string shader)
