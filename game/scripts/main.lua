@@ -35,6 +35,7 @@ local DemoText = require("demo_text")
 local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
 local DemoFormations = require("demo_formations")
+local DemoMarkers = require("demo_markers")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -63,6 +64,7 @@ function Start()
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
+  DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
 end
 
 function Update(deltaMs)
@@ -79,6 +81,7 @@ function Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
   DemoFormations.Update(deltaMs)
+  DemoMarkers.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
