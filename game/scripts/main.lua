@@ -35,6 +35,7 @@ local DemoText = require("demo_text")
 local DemoControlsPanel = require("demo_controls")
 local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
+local DemoFormations = require("demo_formations")
 local DemoMarkers = require("demo_markers")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
@@ -55,6 +56,7 @@ function Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
   DemoText.Start()     -- the text panel (F6), from the built content too
   DemoControlsPanel.Start() -- the controls panel (F7): lists, input box, buttons
+  DemoFormations.Start()
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
@@ -81,6 +83,7 @@ function Update(deltaMs)
   DemoControlsPanel.Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
+  DemoFormations.Update(deltaMs)
   DemoMarkers.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then

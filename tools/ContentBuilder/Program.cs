@@ -21,6 +21,7 @@ IContentGroup[] groups =
     new DemoUiContent(),
     new DemoControlsContent(),
     new WorldMapContent(),
+    new TroopContent(),
 ];
 
 string? output = null;

@@ -68,6 +68,12 @@ public sealed class Shader : EngineObject
         return s;
     }
 
+    /// <summary>One of the shaders that always exist (found without being registered).</summary>
+    public static bool IsBuiltIn(string name) => BuiltInQueue(name) > 0;
+
+    /// <summary>Global "_Time": (t / 20, t, 2t, 3t) of the scaled time, set at the start of every frame.</summary>
+    public static readonly int TimeId = PropertyToID("_Time");
+
     private static int BuiltInQueue(string name) => name switch
     {
         SpriteName or UnlitTransparentName or UIName or UIGrayName or ParticleName => QueueTransparent,
