@@ -389,4 +389,59 @@ public class AnimationTests : EngineCoreTest
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void A_model_holds_named_clips_of_its_parts_in_templates_and_each_copy_plays_its_own()
+    {
+        var model = new GameObject("golem");
+        var arm = new GameObject("arm");
+        arm.Transform.SetParent(model.Transform, false);
+        var fist = new GameObject("fist");
+        fist.Transform.SetParent(arm.Transform, false);
+        var swing = Ramp("golem_attack", "arm", "Transform", "localEulerAngles.x", 0f, 80f);
+        swing.SetCurve("arm/fist", "Transform", "localPosition.z", AnimationCurve.Linear(0f, 0f, 1f, 2f));
+        swing.AddEvent(new AnimationEvent(0.4f, "Tick"));
+        swing.AddEvent(new AnimationEvent(1f, "Hit", "end"));
+        var idle = Ramp("golem_idle", "arm", "Transform", "localPosition.y", 0f, 1f, 2f, WrapMode.Loop);
+        var anim = model.AddComponent<Animation>();
+        anim.PlayAutomatically = false;
+        anim.Clips = [idle, swing];
+        model.AddComponent<ClipProbe>();
+        Assert.Equal(2, anim.GetClipCount());
+
+        string json = TemplateJson.Write(model);
+        EngineObject.DestroyImmediate(model);
+        var template = new Template(TemplateJson.ReadObject(json));
+        GameObject a = template.Instantiate(), b = template.Instantiate();
+        Animation animA = a.GetComponent<Animation>()!, animB = b.GetComponent<Animation>()!;
+        Assert.Equal(["golem_idle", "golem_attack"], animA.AllStates.Select(s => s.Name));
+        Assert.False(animA.IsPlaying());
+
+        Assert.True(animA.Play("golem_attack"));
+        animB.Play("golem_idle");
+        Frames(3);   // 0.3 s
+        Assert.Equal(0.3f, animA["golem_attack"]!.Time, 3);
+        Assert.Equal(24f, a.Transform.Find("arm")!.LocalEulerAngles.x, 2);
+        Assert.Equal(0.6f, a.Transform.Find("arm/fist")!.LocalPosition.z, 3);
+        Assert.Equal(0f, b.Transform.Find("arm")!.LocalEulerAngles.x, 3);   // the other copy runs its own clip
+        Assert.Empty(a.GetComponent<ClipProbe>()!.Calls);
+        Frames(2);
+        Assert.Equal(["Tick"], a.GetComponent<ClipProbe>()!.Calls);   // at 0.4 s, by name, on the copy's own component
+        Frames(6);
+        Assert.Equal(["Tick", "Hit:end"], a.GetComponent<ClipProbe>()!.Calls);
+        Assert.False(animA.IsPlaying("golem_attack"));   // a Once clip stops at its end, its last pose kept
+        Assert.Equal(80f, a.Transform.Find("arm")!.LocalEulerAngles.x, 2);
+        Assert.Empty(b.GetComponent<ClipProbe>()!.Calls);
+
+        // a pose by hand: time set, sampled while playing, then stopped (the pose stays)
+        animA.Play("golem_attack");
+        animA["golem_attack"]!.Time = 0.5f;
+        animA.Sample();
+        animA.Stop("golem_attack");
+        Assert.Equal(40f, a.Transform.Find("arm")!.LocalEulerAngles.x, 2);
+        Assert.True(animB.IsPlaying("golem_idle"));
+        animB.Stop();
+        Assert.False(animB.IsPlaying());
+        Assert.Equal(0f, animB["golem_idle"]!.Time);
+    }
 }

@@ -49,6 +49,21 @@ public sealed class Animation : Behaviour, ILiveSetMember
 
     public bool PlayAutomatically { get => playAutomatically; set => playAutomatically = value; }
 
+    /// <summary>
+    /// The clips the component holds from the start, each a state under its clip's name, saved with templates and
+    /// copied to instances (states added by <see cref="AddClip"/> are not). Setting them stops every state and makes
+    /// the states again from the new clips and the default clip.
+    /// </summary>
+    public AnimationClip?[] Clips
+    {
+        get => (AnimationClip?[])clips.Clone();
+        set
+        {
+            clips = value is null ? [] : (AnimationClip?[])value.Clone();
+            _states = null;
+        }
+    }
+
     public AnimationCullingType CullingType { get => cullingType; set => cullingType = value; }
 
     // ---- states ----

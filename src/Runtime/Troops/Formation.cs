@@ -83,13 +83,10 @@ public partial class Formation : LodBase
     public static void InitPositionS(Formation f, Vector2 current_pos, Vector2 target_pos) =>
         Target(f, nameof(InitPositionS)).InitPoisition(current_pos, target_pos);
 
-    /// <summary>Marching and fighting: not built yet; the call fails with an error saying so.</summary>
+    /// <summary>A new state (IDLE, MOVE, FIGHT, DEAD, SET_AROUND) at a map point (x, z), toward a target, at a speed (map units a second).</summary>
     [ScriptVisible]
-    public static void SetStateS(Formation f, int state, Vector2 current_pos, Vector2 target_pos, float move_speed)
-    {
-        Target(f, nameof(SetStateS));
-        throw new NotSupportedException("Formation.SetStateS: formation states (marching, fighting, death) are not built yet");
-    }
+    public static void SetStateS(Formation f, int state, Vector2 current_pos, Vector2 target_pos, float move_speed) =>
+        Target(f, nameof(SetStateS)).SetState(state, current_pos, target_pos, move_speed);
 
     /// <summary>New troop counts: figures the counts no longer show die; a changed row count re-lays the rows.</summary>
     [ScriptVisible]
@@ -220,12 +217,16 @@ public partial class Formation : LodBase
         m_formation_color = unit_color;
         Reset();
 
-        (ENMU_SQUARE_TYPE type, List<(int Category, string Info)> parts) = ParseFormation(formation_info);
+        ENMU_SQUARE_TYPE type = ParseType(formation_info);
         m_formation_type = type;
         m_square_position_provider.SetSquareType((int)type);
         max_row_number = type == ENMU_SQUARE_TYPE.RALLY ? 7 : 5;
         if (type == ENMU_SQUARE_TYPE.BARBARIAN)
-            throw new NotSupportedException("Formation: barbarian camps (formation type 1) are not built yet");
+        {
+            InitFormationBarbarian(formation_info, unit_color);
+            return;
+        }
+        (_, List<(int Category, string Info)> parts) = ParseFormation(formation_info);
 
         // the row limit is checked before any category is read, so that a string of more categories than
         // rows reports it whatever its category numbers are
@@ -325,7 +326,10 @@ public partial class Formation : LodBase
     {
         ArgumentNullException.ThrowIfNull(formation_info);
         if (m_formation_type == ENMU_SQUARE_TYPE.BARBARIAN)
-            throw new NotSupportedException("Formation: barbarian camps (formation type 1) are not built yet");
+        {
+            SetFormationInfoBarbarian(formation_info);
+            return;
+        }
         if (m_isSimpleMode) return;
         m_square_position_provider.Reset();
         (_, List<(int Category, string Info)> parts) = ParseFormation(formation_info);
@@ -385,10 +389,15 @@ public partial class Formation : LodBase
         m_hero_square = row;
     }
 
+    /// <summary>Releases the rows of the last build; a camp's rows belong to its template and are only emptied.</summary>
     private void ReleaseRows()
     {
         foreach (SquareRow row in m_row_dict.Values)
-            if (row is { IsDestroyed: false }) ResourceMgr.GetInstance().Destroy(row.GameObject);
+        {
+            if (row is not { IsDestroyed: false }) continue;
+            if (m_formation_type == ENMU_SQUARE_TYPE.BARBARIAN) row.DestroyManual();
+            else ResourceMgr.GetInstance().Destroy(row.GameObject);
+        }
     }
 
     // ---- pool messages ----
@@ -414,44 +423,30 @@ public partial class Formation : LodBase
         if (m_move_smoke is { IsDestroyed: false } smoke) ResourceMgr.GetInstance().Destroy(smoke);
         m_move_smoke = null;
         Reset();
+        // a count string that waited belongs to this use of the camp, not to the next one
+        m_saved_square_info = "";
         m_isSimpleMode = false;
         m_curBeHitEffect = m_beHitEffect;
     }
 
-    // ---- the attack close-up's row flags ----
-
-    /// <summary>
-    /// Entering a fight (or forced): flags the second row from the front as the first row and the last as the last
-    /// row of a close-up, without moving anything.
-    /// </summary>
-    [ScriptVisible]
-    public void TransformAtkFormationImmediately(int state, bool isForce)
-    {
-        if (state != (int)ENMU_SQUARE_STAT.FIGHT || (m_formation_state == ENMU_SQUARE_STAT.FIGHT && !isForce) || m_row_dict.Count <= 1)
-            return;
-        var fronts = new List<(float Z, SquareRow Row)>();
-        foreach (SquareRow row in m_row_dict.Values)
-        {
-            if (isForce) row.ResetAtkFormationParam();
-            if (row.CheckSquareRowIsEmpty()) continue;
-            fronts.Add((row.GetInnerFirstRowZ(), row));
-        }
-        List<SquareRow> sorted = fronts.OrderByDescending(x => x.Z).Select(x => x.Row).ToList();
-        if (sorted.Count < 2) return;
-        sorted[1].SetIsFirstRow(true);
-        if (sorted.Count - 1 != 1) sorted[^1].SetIsLastRow(true);
-    }
-
     // ---- parsing ----
 
-    /// <summary>Type and (category, row information) parts of a formation data string.</summary>
-    private static (ENMU_SQUARE_TYPE, List<(int, string)>) ParseFormation(string info)
+    /// <summary>The formation type, part 0 of a formation data string.</summary>
+    private static ENMU_SQUARE_TYPE ParseType(string info)
     {
         string[] parts = info.Split(Common.DATA_DELIMITER_LEVEL_3, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0)
             throw new FormatException("Formation: the formation data string is empty");
         if (!int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int type))
             throw new FormatException($"Formation: the formation type \"{VarnGameDatas.Visible(parts[0])}\" is not a decimal integer");
+        return (ENMU_SQUARE_TYPE)type;
+    }
+
+    /// <summary>Type and (category, row information) parts of a formation data string.</summary>
+    private static (ENMU_SQUARE_TYPE, List<(int, string)>) ParseFormation(string info)
+    {
+        string[] parts = info.Split(Common.DATA_DELIMITER_LEVEL_3, StringSplitOptions.RemoveEmptyEntries);
+        int type = (int)ParseType(info);
         var result = new List<(int, string)>();
         var seen = new HashSet<int>();
         for (int i = 1; i < parts.Length; i++)

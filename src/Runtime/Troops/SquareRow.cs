@@ -10,7 +10,7 @@ namespace Varn.Runtime.Troops;
 /// effect when troop counts fall, and releases everything through the resource manager when the formation lets it
 /// go. Slots and figures come from and return to their pools.
 /// </summary>
-public class SquareRow : Behaviour
+public partial class SquareRow : Behaviour
 {
     /// <summary>Unit type ids 10001 to 19999 are heroes.</summary>
     public const int FirstHero = 10001, LastHero = 19999;
@@ -86,8 +86,12 @@ public class SquareRow : Behaviour
 
     // ---- building ----
 
-    /// <summary>Rebuilds the row at the formation's current LOD level (the attack close-up, which only the battle build sets, would be undone first).</summary>
-    public void ForceUpdateLod() => ResetUnit();
+    /// <summary>Rebuilds the row at the formation's current LOD level, undoing an attack close-up at once first.</summary>
+    public void ForceUpdateLod()
+    {
+        TransformAtkFormation(false, 0f, 0f, true);
+        ResetUnit();
+    }
 
     /// <summary>Releases every figure and slot, then builds them again.</summary>
     public void ResetUnit()
@@ -103,9 +107,11 @@ public class SquareRow : Behaviour
             if (!KeepsSlot(slot)) Release(slot.GameObject);
         }
         m_dummy_array.Clear();
-        if (IsBarbarian)
-            throw new NotSupportedException("SquareRow: barbarian camps are not built yet (formation type BARBARIAN)");
-        UpdateUnitPosition();
+        // the grouping by sub-row held the released slots
+        m_dummy_array_byrow = null;
+        if (!IsBarbarian) UpdateUnitPosition();
+        else if (m_formation!.m_load_res_async) UpdateUnitPositionBarabarianAsync();
+        else UpdateUnitPositionBarabarian();
     }
 
     /// <summary>Barbarian camps keep the slots of their template; every other slot is released.</summary>
@@ -264,6 +270,9 @@ public class SquareRow : Behaviour
             UnitBase unit = slot.m_unit!;
             unit.PlayDeadParticle();
             m_dummy_array.Remove(slot);
+            // a close-up's grouping keeps its sub-rows, without the released slot
+            if (m_dummy_array_byrow is not null)
+                foreach (List<UnitDummy> group in m_dummy_array_byrow.Values) group.Remove(slot);
             slot.m_unit = null;
             Release(unit.GameObject);
             Release(slot.GameObject);
@@ -302,6 +311,7 @@ public class SquareRow : Behaviour
             if (!KeepsSlot(slot)) Release(slot.GameObject);
         }
         m_dummy_array.Clear();
+        m_dummy_array_byrow = null;
     }
 
     public void DestroyManual()
