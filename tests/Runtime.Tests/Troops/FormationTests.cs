@@ -150,7 +150,7 @@ public sealed class FormationTests : TroopFixture
     [InlineData("0\u00041\u00031\u00011\u00011\u00041\u00032\u00011\u00011", "", "category 1 is given twice")]
     [InlineData("0\u00041\u00031\u00011", "", "has 2 fields")]
     [InlineData("", "", "is empty")]
-    [InlineData("1\u00041\u00031\u00011\u00011", "", "barbarian camps")]
+    [InlineData("1\u00041\u00031\u00011\u00011", "", "carries no FormationBarbarian")]
     [InlineData("0\u00041\u00031\u00011\u00011", "a\u00011\u00011\u00011", "needs a name and four numbers")]
     [InlineData("0\u00041\u00031\u00011\u00011", "a\u00011\u0001one\u00011\u00011", "\"one\", which is not a number")]
     [InlineData("0\u00041\u00031\u00011\u00011", "a\u00011\u00011\u00011\u00011\u0002a\u00010.5\u00011\u00011\u00011", "\"a\" is given two colours")]
@@ -331,11 +331,17 @@ public sealed class FormationTests : TroopFixture
         Assert.Contains("no formation given", (string)r[1]!);
         Assert.Equal(false, r[2]);
         Assert.Contains("category \"x\"", (string)r[3]!);
-        Assert.Equal(false, r[4]);
-        Assert.Contains("not built yet", (string)r[5]!);
+        Assert.Equal(true, r[4]);   // a march toward (1, 1)
+        Assert.Equal(Formation.ENMU_SQUARE_STAT.MOVE, f.m_formation_state);
         Assert.Equal(Formation.GetShowPositionS(f).x, Convert.ToSingle(r[6]), 4);
         Assert.Equal(2.0, r[7]);
-        Assert.Equal(0.0, r[8]);
+        Assert.Equal(1.0, r[8]);
         Assert.Equal(6, f.max_row_number);
+        object?[] nil = Host.State.DoString("""
+            local ok, e = pcall(Formation.SetStateS, nil, Formation.ENMU_SQUARE_STAT.IDLE, Vector2(0, 0), Vector2(1, 1), 1)
+            return ok, tostring(e)
+            """);
+        Assert.Equal(false, nil[0]);
+        Assert.Contains("Formation.SetStateS: no formation given", (string)nil[1]!);
     }
 }

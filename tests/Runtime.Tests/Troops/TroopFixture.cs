@@ -24,9 +24,14 @@ public abstract class TroopFixture : IDisposable
 
     protected readonly HeadlessPlayer Player = new();
     protected readonly List<string> Errors = new();
+    protected readonly List<string> Warnings = new();
+    protected readonly List<string> Infos = new();
     protected readonly List<string> NativeLines = new();
     protected readonly ResourceMgr Mgr;
     protected readonly LodScalerMgr Scaler;
+    /// <summary>The formation LOD queue of the scene.</summary>
+    protected readonly FormationLodUpdateMgr Queue;
+    private readonly bool _savedLogSwitch;
     protected ScriptHost Host = null!;
     private readonly Action<EngineLogLevel, string, Exception?> _listener;
     private readonly Action<string?> _savedNativeLog;
@@ -41,6 +46,8 @@ public abstract class TroopFixture : IDisposable
         _listener = (level, message, _) =>
         {
             if (level >= EngineLogLevel.Error) Errors.Add(message);
+            else if (level == EngineLogLevel.Warning) Warnings.Add(message);
+            else if (level == EngineLogLevel.Info) Infos.Add(message);
         };
         EngineLog.MessageLogged += _listener;
         _savedNativeLog = GameRoot.s_nativeLog;
@@ -50,6 +57,9 @@ public abstract class TroopFixture : IDisposable
         Mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         new GameObject("ObjectPoolHandler").AddComponent<ObjectPoolHandler>();
         Scaler = new GameObject("LodScaler").AddComponent<LodScalerMgr>();
+        Queue = new GameObject("FormationLodUpdateMgr").AddComponent<FormationLodUpdateMgr>();
+        _savedLogSwitch = Common.m_enable_log;
+        Common.m_enable_log = true;
         Unit.s_isPutDebugLog = false;
         WorldCameraImpl.GetInstance().BindCamera(null, 0f);
         RegisterTemplates();
@@ -59,6 +69,9 @@ public abstract class TroopFixture : IDisposable
     {
         ResourceMgr.Reset();
         ObjectPoolMgr.ClearAllPool();
+        Common.m_enable_log = _savedLogSwitch;
+        ResourceMgr.s_ticktick = 1f;
+        FormationLodUpdateMgr.m_instance = null;
         GraphicSettingMgr.m_graphic_level = GraphicSettingMgr.GraphicLevel.LOW;
         EngineLog.MessageLogged -= _listener;
         GameRoot.s_nativeLog = _savedNativeLog;
@@ -279,7 +292,7 @@ public abstract class TroopFixture : IDisposable
         f.m_beHitEffectEnemy = "fx/hit_enemy";
         Register("formation", formation);
 
-        foreach (string fx in new[] { "fx/die", "fx/die_low", "fx/smoke", "fx/levelup", "fx/arrow", "fx/arrow_big", "fx/charge", "fx/torch" })
+        foreach (string fx in new[] { "fx/die", "fx/die_low", "fx/smoke", "fx/levelup", "fx/arrow", "fx/arrow_big", "fx/charge", "fx/torch", "fx/hit", "fx/hit_enemy", "fx/skill" })
         {
             var go = new GameObject(fx.Replace('/', '_'));
             Pooled(go);
