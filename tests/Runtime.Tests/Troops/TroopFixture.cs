@@ -238,7 +238,13 @@ public abstract class TroopFixture : IDisposable
         return root;
     }
 
-    protected void Register(string name, GameObject root) => ResourceMgr.Cache(name, new Template(root));
+    /// <summary>Enters a template in the resource cache under a name, its pool named so as a load by that name would.</summary>
+    protected void Register(string name, GameObject root)
+    {
+        var template = new Template(root);
+        ResourceMgr.SetPoolName(template, name);
+        ResourceMgr.Cache(name, template);
+    }
 
     private void RegisterTemplates()
     {
