@@ -286,6 +286,18 @@ public class UnitNoTex : UnitBase
             float dt = Time.UnscaledDeltaTime;
             if (m_isRotating) Turn(dt);
             if (m_move_state == MOVE_STATE.CHASE) Chase(dt);
+        }
+        catch (Exception e)
+        {
+            Varn3dUtils.PlatformDebugExceptionLog(e);
+        }
+    }
+
+    /// <summary>While the skill clip runs the bound object follows the bind point, after the clips have posed the model this frame.</summary>
+    protected override void LateUpdate()
+    {
+        try
+        {
             if (m_syncBindObjPos) FollowBindPoint();
         }
         catch (Exception e)

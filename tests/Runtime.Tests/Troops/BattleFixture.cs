@@ -179,11 +179,11 @@ public abstract class BattleFixture : TroopFixture
     public static string Counts(params (int Category, (int Type, int Alive, int Max)[] Entries)[] parts) =>
         "1" + Sep3 + string.Join(Sep3, parts.Select(p => p.Category + Sep2 + string.Join(Sep1, p.Entries.Select(e => $"{e.Type}{Sep0}{e.Alive}{Sep0}{e.Max}"))));
 
-    /// <summary>A guardian from the pool at (x, z) facing +z, built from a data string (soldiers tinted grey-blue).</summary>
-    protected FormationGuardian NewGuardian(string info, float x = 0f, float z = 0f, string colors = "")
+    /// <summary>A guardian from the pool at (x, z) facing (fx, fz), built from a data string (soldiers tinted grey-blue).</summary>
+    protected FormationGuardian NewGuardian(string info, float x = 0f, float z = 0f, string colors = "", float fx = 0f, float fz = 1f)
     {
         FormationGuardian g = ResourceMgr.GetInstance().Instantiate("guardian")!.GetComponent<FormationGuardian>()!;
-        FormationGuardian.InitPositionS(g, x, z, x, z + 1f);
+        FormationGuardian.InitPositionS(g, x, z, x + fx, z + fz);
         FormationGuardian.InitFormationS(g, info, 0.5f, 0.6f, 0.9f, 1f, colors);
         return g;
     }
