@@ -189,11 +189,12 @@ public class UnitNoTex : UnitBase
 
     /// <summary>
     /// The animation rule: IDLE plays the idle clip (or stops every clip when the model has none), MOVE the move clip,
-    /// any other state stops the clips; nothing while the skill clip runs.
+    /// any other state stops the clips; nothing while the skill clip runs, nor while the die clip plays (a dying
+    /// model is set loose right after its death begins, and that must not cut the death short).
     /// </summary>
     private void SetSpriteState()
     {
-        if (Anim is not { } anim || m_syncBindObjPos) return;
+        if (Anim is not { } anim || m_syncBindObjPos || anim.IsPlaying(ClipName(DieSuffix))) return;
         switch ((TextureSheetAnimation.ENMU_SPRITE_STATE)m_cur_sprite_logical_state)
         {
             case TextureSheetAnimation.ENMU_SPRITE_STATE.IDLE:
