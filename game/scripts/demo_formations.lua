@@ -17,8 +17,8 @@
 --        5 stop the decoration loops, press again to play them
 --        6 fill the map around the city until 10,000 figures stand (press again to remove the extra ones);
 --          the status line shows the frame time
--- When the camera settles at another LOD level of the formations (near, middle, far), the demo builds them
--- again from their strings, so each shows the sub-rows of its level.
+-- When the zoom crosses one of the formations' LOD thresholds (near, middle, far), each formation queues itself
+-- and the scene's formation LOD queue rebuilds one a frame, so each shows the sub-rows of its level.
 --
 -- Use from main.lua, after DemoResources.Start() (which points the resource manager at the built content):
 --   local DemoFormations = require("demo_formations")
@@ -32,7 +32,7 @@ local COMMON, BARBARIAN, RALLY, SHAMAN = 0, 1, 2, 3
 
 local DemoFormations = {
   template = "troops/formation",
-  -- the LOD levels of the formation template (its thresholds), for the rebuild when the camera settles
+  -- the LOD levels of the formation template (its thresholds), for the status line and the fill's figure count
   lodThresholds = { 6000, 20000 },
   shown = {},
   formations = {},      -- { formation, info, lossInfos, losses }
@@ -42,9 +42,6 @@ local DemoFormations = {
   simple = false,
   crowd = false,
   loopsStopped = false,
-  level = -1,
-  settleMs = 0,
-  lastDxf = -1,
   frameMs = {},
   started = false,
 }
@@ -232,11 +229,6 @@ local function buildShowcase()
       entry = { spec = spec, losses = 0 }
       DemoFormations.formations[spec.name] = entry
       entry.formation = place(spec.at, spec.face, spec.color, info, spec.fight)
-    else
-      -- built again at the new LOD level, from its string as it stands now
-      local f = entry.formation
-      f.m_formation_state = spec.fight and Formation.ENMU_SQUARE_STAT.FIGHT or Formation.ENMU_SQUARE_STAT.IDLE
-      pcall(Formation.InitFormationS, f, info, spec.color[1], spec.color[2], spec.color[3], spec.color[4], "")
     end
     entry.info = info
     if spec.levelUp and entry.formation then Formation.SetHeroLevelUpEffectiveS(entry.formation, "troops/fx_levelup") end
@@ -393,7 +385,6 @@ function DemoFormations.Start()
   VarnGameDatas.InitSquareData_S()
   VarnGameDatas.InitBarColorTexSize_S(4, 4)
   VarnGameDatas.InitUnitPrefabDict_S(prefabString())
-  DemoFormations.level = currentLevel()
   buildShowcase()
   placeDecorations(mgr)
   DemoFormations.started = true
@@ -415,24 +406,7 @@ function DemoFormations.Update(deltaMs)
   for _, k in ipairs(KEYS) do
     if DemoInput.GetKeyDown(k[1]) then k[2]() end
   end
-
-  -- built again at the LOD level the camera settled at (not in simple mode, which shows one row anyway)
-  local dxf = Common.GetLodDistance()
-  if math.abs(dxf - DemoFormations.lastDxf) > 1 then
-    DemoFormations.lastDxf = dxf
-    DemoFormations.settleMs = 0
-  else
-    DemoFormations.settleMs = DemoFormations.settleMs + deltaMs
-  end
   local level = currentLevel()
-  if level ~= DemoFormations.level and DemoFormations.settleMs > 400 and not DemoFormations.simple then
-    DemoFormations.level = level
-    buildShowcase()
-    if #DemoFormations.extra > 0 then
-      toggleFill()
-      toggleFill()
-    end
-  end
 
   local times = DemoFormations.frameMs
   times[#times + 1] = deltaMs

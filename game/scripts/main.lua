@@ -37,6 +37,7 @@ local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
 local DemoFormations = require("demo_formations")
 local DemoMarkers = require("demo_markers")
+local DemoBattle = require("demo_battle")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -57,6 +58,7 @@ function Start()
   DemoText.Start()     -- the text panel (F6), from the built content too
   DemoControlsPanel.Start() -- the controls panel (F7): lists, input box, buttons
   DemoFormations.Start()
+  DemoBattle.Start()  -- the battle field, camps and guardian, on the formation tables DemoFormations filled
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
@@ -84,6 +86,7 @@ function Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
   DemoFormations.Update(deltaMs)
+  DemoBattle.Update(deltaMs)
   DemoMarkers.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then

@@ -22,6 +22,7 @@ IContentGroup[] groups =
     new DemoControlsContent(),
     new WorldMapContent(),
     new TroopContent(),
+    new DemoBattleContent(),
 ];
 
 string? output = null;

@@ -198,17 +198,54 @@ public sealed class TroopContent : IContentGroup
     private GameObject Figure<T>(ContentContext content, Kind kind, string name, string death, int states = 3) where T : TextureSheetAnimation
     {
         Atlas atlas = DrawAtlas(content, kind, name, states);
+        return Assemble<T>(atlas, name, death, kind is Kind.Cavalry or Kind.Siege ? 1.6f : 1f, _unit, _fade, _shadow, _blob);
+    }
+
+    /// <summary>
+    /// A figure template on the atlas of a kind this group drew (its sprites found by key), under another root name:
+    /// the barbarian camps' figures are named after their own template paths and tinted by those names.
+    /// </summary>
+    public static GameObject FigureOnAtlas<T>(ContentContext content, string atlasName, string rootName, string death, bool big = false) where T : TextureSheetAnimation
+    {
+        int states = typeof(TextureSheetAnimationHero).IsAssignableFrom(typeof(T)) ? 4 : 3;
+        var body = new SpriteStateGroup[states];
+        var shadow = new SpriteStateGroup[states];
+        var shadowSprites = Enumerable.Range(0, 5).Select(f => content.Get<Sprite>($"troops/{atlasName}/shadow_{f}")).ToArray();
+        for (int s = 0; s < states; s++)
+        {
+            body[s] = new SpriteStateGroup
+            {
+                m_update_rate = Rates[s],
+                m_direction = Enumerable.Range(0, 5).Select(f => new SpriteGroup
+                {
+                    m_sprite_array = Enumerable.Range(0, FrameCounts[s]).Select(i => content.Get<Sprite>($"troops/{atlasName}/{s}_{f}_{i}")).ToArray(),
+                }).ToArray(),
+            };
+            shadow[s] = new SpriteStateGroup
+            {
+                m_update_rate = Rates[s],
+                m_direction = Enumerable.Range(0, 5).Select(f => new SpriteGroup { m_sprite_array = Enumerable.Repeat(shadowSprites[f], FrameCounts[s]).ToArray() }).ToArray(),
+            };
+        }
+        return Assemble<T>(new Atlas(body, shadow), rootName, death, big ? 1.6f : 1f,
+            content.Get<Material>("troops/mat_unit"), content.Get<Material>("troops/mat_unit_fade"),
+            content.Get<Material>("troops/mat_unit_shadow"), content.Get<Sprite>("troops/sprite_shadow_blob"));
+    }
+
+    private static GameObject Assemble<T>(Atlas atlas, string name, string death, float cheapShadowSize,
+        Material unitMaterial, Material fadeMaterial, Material shadowMaterial, Sprite blob) where T : TextureSheetAnimation
+    {
         var root = new GameObject(name);
         Pooled(root, FigureCap);
         var body = root.AddComponent<SpriteRenderer>();
-        body.SharedMaterial = _unit;
+        body.SharedMaterial = unitMaterial;
         body.Sprite = atlas.Body[Idle].m_direction[0].m_sprite_array[0];
         var anim = root.AddComponent<T>();
         anim.m_state = atlas.Body;
         anim.m_shadow_state = atlas.Shadow;
         anim.m_sprite_render = body;
-        anim.m_fade_out_mat = _fade;
-        anim.m_normal_mat = _unit;
+        anim.m_fade_out_mat = fadeMaterial;
+        anim.m_normal_mat = unitMaterial;
         anim.m_shadow_color = new Color(0f, 0f, 0f, 1f);
 
         // flat on the ground under a body tilted 45°: 45° more, a little above the ground
@@ -219,7 +256,7 @@ public sealed class TroopContent : IContentGroup
         shadow.Transform.LocalRotation = Quaternion.Euler(45f, 0f, 0f);
         shadow.Transform.LocalPosition = lift;
         var shadowRenderer = shadow.AddComponent<SpriteRenderer>();
-        shadowRenderer.SharedMaterial = _shadow;
+        shadowRenderer.SharedMaterial = shadowMaterial;
         shadowRenderer.Sprite = atlas.Shadow[Idle].m_direction[0].m_sprite_array[0];
         anim.m_shadow_sprite_render = shadowRenderer;
 
@@ -227,11 +264,10 @@ public sealed class TroopContent : IContentGroup
         cheap.Transform.SetParent(root.Transform, false);
         cheap.Transform.LocalRotation = Quaternion.Euler(45f, 0f, 0f);
         cheap.Transform.LocalPosition = lift;
-        float size = kind is Kind.Cavalry or Kind.Siege ? 1.6f : 1f;
-        cheap.Transform.LocalScale = new Vector3(size, size, size);
+        cheap.Transform.LocalScale = new Vector3(cheapShadowSize, cheapShadowSize, cheapShadowSize);
         var cheapRenderer = cheap.AddComponent<SpriteRenderer>();
-        cheapRenderer.SharedMaterial = _shadow;
-        cheapRenderer.Sprite = _blob;
+        cheapRenderer.SharedMaterial = shadowMaterial;
+        cheapRenderer.Sprite = blob;
         cheapRenderer.Color = Color.black;
 
         var unit = root.AddComponent<Unit>();
@@ -271,9 +307,11 @@ public sealed class TroopContent : IContentGroup
         var f = root.AddComponent<Varn.Runtime.Troops.Formation>();
         f.m_move_smoke_particle_str = "troops/fx_smoke";
         f.m_lod_array = [6000f, 20000f, 140000f];
-        f.m_beHitEffect = "troops/fx_die";
-        f.m_beHitEffectEnemy = "troops/fx_die";
-        f.m_curBeHitEffect = "troops/fx_die";
+        // the hit effects of the battle content: red sparks on enemy formations, blue on our own and allied ones
+        f.m_beHitEffect = DemoBattleContent.HitRed;
+        f.m_beHitEffectEnemy = DemoBattleContent.HitBlue;
+        f.m_curBeHitEffect = DemoBattleContent.HitBlue;
+        f.m_atk_effect_param = DemoBattleContent.Bursts();
 
         // the flag: a pole and a waving banner behind the block, growing as the camera rises
         var flag = new GameObject("flag");
