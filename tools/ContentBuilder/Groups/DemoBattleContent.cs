@@ -92,7 +92,7 @@ public sealed class DemoBattleContent : IContentGroup
         var sprites = new Sprite[frames];
         for (int i = 0; i < frames; i++)
         {
-            sprites[i] = Sprite.Create(tex, new Rect(i * size, 0, size, size), new Vector2(0.5f, 0.3f), 14f);
+            sprites[i] = Sprite.Create(tex, new Rect(i * size, 0, size, size), new Vector2(0.5f, 0.3f), 10f);
             content.AddSprite(Bundle, $"{texture}_{i}", sprites[i]);
         }
         var root = new GameObject(texture.Replace("battle/tex_", ""));
