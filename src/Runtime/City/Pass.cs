@@ -4,7 +4,7 @@ namespace Varn.Runtime.City;
 
 /// <summary>
 /// A gate that opens as someone passes: a collider entering its trigger plays the default clip of the object's clip
-/// animation forward, one leaving plays it backward (from where it is, or from its end when it has stopped).
+/// animation forward, one leaving plays it backward (from the pose it shows, or from its end when it has stopped).
 /// </summary>
 public sealed class Pass : Behaviour
 {
@@ -22,6 +22,8 @@ public sealed class Pass : Behaviour
         m_animation ??= GetComponent<Animation>();
         if (m_animation is not { IsDestroyed: false } anim || anim.Clip is not { } clip) return;
         if (anim[clip.Name] is not { } state) return;
+        // A clip that holds its end keeps counting time: the turn starts from the pose shown.
+        if (state.Time > state.Length) state.Time = state.Length;
         state.Speed = speed;
         anim.Play(clip.Name);
     }
