@@ -31,6 +31,7 @@ local DemoTour = require("demo_tour")
 local DemoFog = require("demo_fog")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
+local DemoAudio = require("demo_audio")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -55,6 +56,7 @@ function Start()
   DemoTour.Start(DemoCamera)
   DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
   DemoHttp.Start()
+  DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
 end
 
 function Update(deltaMs)
@@ -67,6 +69,7 @@ function Update(deltaMs)
   DemoMap.Update(deltaMs)
   DemoFog.Update(deltaMs)
   DemoHttp.Update(deltaMs)
+  DemoAudio.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

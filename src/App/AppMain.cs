@@ -77,9 +77,12 @@ public static class AppMain
             });
         }
 
+        WavFileAudioSink? wav = null;
+        IAudioSink? speakers = null;
         try
         {
             log.Add($"Varn {(options.Headless ? "headless" : $"window {Screen.Width}x{Screen.Height}")}");
+            (wav, speakers) = OpenAudio(options, host, log);
             try
             {
                 EngineDll.Configure(options.ScriptsDir, options.DataDir, options.NativeLogPath);
@@ -114,10 +117,51 @@ public static class AppMain
         {
             // Tear the scene down (the scripts' state goes with it) before the window closes.
             EngineLoop.Reset(new SystemClock());
-            host?.Dispose();
-            demoServer?.Dispose();
+            try
+            {
+                wav?.Dispose();
+            }
+            finally
+            {
+                (speakers as IDisposable)?.Dispose();
+                host?.Dispose();
+                demoServer?.Dispose();
+            }
         }
         return ExitOk;
+    }
+
+    /// <summary>
+    /// The outputs of the mix: the WAV file of --audio-wav, and in the window the sound device (or, without one,
+    /// a line saying so and the silent sink).
+    /// </summary>
+    static (WavFileAudioSink? Wav, IAudioSink? Speakers) OpenAudio(AppOptions options, DesktopHost? host, ScreenLog log)
+    {
+        WavFileAudioSink? wav = null;
+        if (options.AudioWavPath is { } path)
+        {
+            try
+            {
+                wav = new WavFileAudioSink(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartException($"cannot write the audio to {path}: {e.Message}");
+            }
+            AudioMixer.AddSink(wav);
+            log.Add("audio: the mix goes to " + path);
+        }
+        IAudioSink? speakers = null;
+        if (host is not null)
+        {
+            speakers = DesktopAudio.Open(line =>
+            {
+                log.Add(line);
+                Console.Error.WriteLine("varn: " + line);
+            });
+            AudioMixer.AddSink(speakers);
+        }
+        return (wav, speakers);
     }
 
     /// <summary>

@@ -39,6 +39,9 @@ public static class EngineBindings
         typeof(TextAsset),
         typeof(AudioClip),
         typeof(Template),
+        typeof(AudioSource),
+        typeof(AudioListener),
+        typeof(AudioRolloffMode),
     ];
 
     internal static void RegisterAll()

@@ -39,8 +39,10 @@ public sealed class DemoGameTests
             if string.find(name, "Tile_ground", 1, true) then planes = planes + 1 end
           end)
           local level = LodCamera.instance:GetLodLevelByDxf(Common.GetLodDistance())
-          print(string.format("probe: level %d groves %d nearest10 %d rivers %d summaries %d planes %d",
-            level, groves, math.floor(nearest * 10), rivers, summaries, planes))
+          -- the touch background made from the demo content's template, not the panel built in code
+          local touchbg = GameObject.Find("TouchBackground(Clone)") ~= nil and 1 or 0
+          print(string.format("probe: level %d groves %d nearest10 %d rivers %d summaries %d planes %d touchbg %d",
+            level, groves, math.floor(nearest * 10), rivers, summaries, planes, touchbg))
         end
         return Probe
         """;
@@ -74,6 +76,8 @@ public sealed class DemoGameTests
         var r = AppProcess.Run(["--headless", "--frames", "201", "--scripts", game.Scripts, "--data", game.Data],
             workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("InitTouchBg", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("could not be made", r.Stdout + r.Stderr); // the demos make their objects through the resource manager
         string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
         Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
         string[] words = line["probe: ".Length..].Split(' ');
@@ -93,6 +97,7 @@ public sealed class DemoGameTests
         Assert.True(v["nearest10"] >= 1500, $"a grove stands {v["nearest10"] / 10.0} from the city, inside its cleared ring");
         Assert.True(v["rivers"] > 0, "no rivers streamed");
         Assert.Equal(0, v["summaries"]);
+        Assert.Equal(1, v["touchbg"]);
     }
 
     [Fact]

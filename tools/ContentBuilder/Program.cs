@@ -10,10 +10,12 @@ IContentGroup[] groups =
     new DemoSharedContent(),
     new DemoFieldContent(),
     new DemoEffectsContent(),
+    new DemoAudioContent(),
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
     new FogTerritoryContent(),
     new DemoEngineContent(),
+    new DemoUiContent(),
 ];
 
 string? output = null;

@@ -80,7 +80,8 @@ internal sealed class MemberTable
                 }
                 if (s_skippedMethods.Contains(m.Name))
                     continue;
-                bool overrides = IsOverride(m);
+                // an override is no new declaration of its name, unless what it overrides lies outside the chain (object's)
+                bool overrides = IsOverride(m) && LevelOf(m.GetBaseDefinition().DeclaringType) < chain.Count;
                 if (!signatures.Add(Signature(m)))
                     continue; // overridden or hidden by a more derived declaration
                 NameInfo info = Info(m.Name);
