@@ -66,6 +66,13 @@ public sealed class ContentContext
         _shared.Add(asset, material);
     }
 
+    /// <summary>Adds a mesh built in code; like textures, it is known to the templates of every bundle under its name.</summary>
+    public void AddMesh(string bundle, string asset, Mesh mesh)
+    {
+        Add(bundle, asset, b => b.AddMesh(asset, mesh));
+        _shared.Add(asset, mesh);
+    }
+
     /// <summary>Adds an object tree as a template; the tree is written and then destroyed.</summary>
     public void AddTemplate(string bundle, string asset, GameObject root)
     {

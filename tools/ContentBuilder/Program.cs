@@ -15,6 +15,7 @@ IContentGroup[] groups =
     new MapObjectContent.Group(),
     new FogTerritoryContent(),
     new DemoEngineContent(),
+    new CityContent(),
     new DemoUiContent(),
 ];
 

@@ -121,6 +121,14 @@ public sealed class AssetBundleBuilder : IAssetKeyProvider
         return this;
     }
 
+    /// <summary>Adds a mesh (kind "mesh", <see cref="MeshJson"/>); templates of the bundle name it by this key.</summary>
+    public AssetBundleBuilder AddMesh(string name, Mesh mesh)
+    {
+        AddRaw(name, "mesh", Encoding.UTF8.GetBytes(MeshJson.Write(mesh)));
+        _keys[mesh] = name;
+        return this;
+    }
+
     /// <summary>Adds a shader entry: the backend program's name and its default queue.</summary>
     public AssetBundleBuilder AddShader(string name, string shaderName, int renderQueue = Shader.QueueGeometry) =>
         AddRaw(name, "shader", [], deflate: false, meta: w =>

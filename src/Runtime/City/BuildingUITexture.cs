@@ -18,6 +18,8 @@ public sealed class BuildingUITexture : Behaviour
 
     private Transform? SpriteChild => Transform.Find(SpriteChildName);
 
+    protected override void Awake() => CityPrograms.Register();
+
     /// <summary>The named layer on this object, on "sprite" and on its direct children. An unknown name is an error.</summary>
     [ScriptVisible]
     public void SetLayer(string layerName)
