@@ -32,6 +32,7 @@ local DemoFog = require("demo_fog")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 local DemoAudio = require("demo_audio")
+local DemoCity = require("demo_city")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -57,6 +58,7 @@ function Start()
   DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
+  DemoCity.Start()  -- F10: the city, west of the map (after the camera and its click handler)
 end
 
 function Update(deltaMs)
@@ -70,6 +72,7 @@ function Update(deltaMs)
   DemoFog.Update(deltaMs)
   DemoHttp.Update(deltaMs)
   DemoAudio.Update(deltaMs)
+  DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

@@ -97,6 +97,13 @@ public sealed class CityContent : IContentGroup
         return go;
     }
 
+    // A pooled template: its pool hands out up to cap objects at every graphic level.
+    private static void Pooled(GameObject root, int cap)
+    {
+        var item = root.AddComponent<ObjectPoolItem>();
+        item.m_max_spawn_number_low = item.m_max_spawn_number_mid = item.m_max_spawn_number_high = cap;
+    }
+
     private static Mesh Cube => (Mesh)BuiltinAssets.Resolve(BuiltinAssets.CubeMeshKey, typeof(Mesh))!;
 
     private static Color Shade(Color c, float f) => new(Mathf.Clamp01(c.r * f), Mathf.Clamp01(c.g * f), Mathf.Clamp01(c.b * f), c.a);
@@ -152,7 +159,7 @@ public sealed class CityContent : IContentGroup
 
         // The placement preview: a pooled mesh that fades in and out to its release.
         var grid = new GameObject("placement_grid");
-        grid.AddComponent<ObjectPoolItem>();
+        Pooled(grid, 8);
         grid.AddComponent<MeshFilter>();
         grid.AddComponent<MeshRenderer>().SharedMaterial = mat;
         grid.AddComponent<CityMesh>();
@@ -165,7 +172,7 @@ public sealed class CityContent : IContentGroup
     private void Roads()
     {
         var road = new GameObject("road");
-        road.AddComponent<ObjectPoolItem>();
+        Pooled(road, 600);
         road.Transform.LocalRotation = Quaternion.Euler(90f, 0f, 0f); // flat, the sprite's top towards +z
         var sr = road.AddComponent<SpriteRenderer>();
         sr.SortingOrder = -50;
@@ -191,7 +198,7 @@ public sealed class CityContent : IContentGroup
     private static Color RoadPixel(int code, int x, int y, int size)
     {
         float c = (size - 1) / 2f;
-        float half = size * 0.3f;
+        float half = size * 0.38f;
         float dx = x - c, dy = y - c;
         bool inCentre = MathF.Abs(dx) <= half && MathF.Abs(dy) <= half;
         bool north = (code & 1) != 0 && dy >= 0 && MathF.Abs(dx) <= half;
@@ -378,7 +385,9 @@ public sealed class CityContent : IContentGroup
     private static GameObject Effect(string name, Material mat, Color color, float size, float speed, float gravity)
     {
         var go = new GameObject(name);
-        go.AddComponent<ObjctPoolAutoDespawn>().m_despawn_delay = 1.2f;
+        var item = go.AddComponent<ObjctPoolAutoDespawn>();
+        item.m_despawn_delay = 1.2f;
+        item.m_max_spawn_number_low = item.m_max_spawn_number_mid = item.m_max_spawn_number_high = 200;
         go.Transform.LocalRotation = Quaternion.Euler(-60f, 0f, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.Main.Duration = 0.5f;
@@ -447,7 +456,7 @@ public sealed class CityContent : IContentGroup
         for (int i = 0; i < Resources.Length; i++)
         {
             var root = new GameObject("fly_icon_" + Resources[i]);
-            root.AddComponent<ObjectPoolItem>();
+            Pooled(root, 400);
             GameObject image = Child(root, "image");
             image.Transform.LocalScale = new Vector3(0.03f, 0.03f, 0.03f);
             var canvas = image.AddComponent<Canvas>();
@@ -465,7 +474,7 @@ public sealed class CityContent : IContentGroup
 
         // The resource icon above a building.
         var above = new GameObject("building_rss_icon");
-        above.AddComponent<ObjectPoolItem>();
+        Pooled(above, 40);
         GameObject child = Child(above, "image");
         child.Transform.LocalScale = new Vector3(0.035f, 0.035f, 0.035f);
         child.Transform.LocalRotation = Quaternion.Euler(CameraPitch, 0f, 0f);
@@ -492,7 +501,7 @@ public sealed class CityContent : IContentGroup
         });
         Sprite plusSprite = SpriteOf(plus, 12, new Vector2(0.5f, 0.5f));
         var holder = new GameObject("res_num");
-        holder.AddComponent<ObjectPoolItem>();
+        Pooled(holder, 40);
         GameObject num = Child(holder, "num");
         num.Transform.LocalRotation = Quaternion.Euler(CameraPitch, 0f, 0f);
         var sr = num.AddComponent<SpriteRenderer>();
