@@ -31,6 +31,7 @@ local DemoTour = require("demo_tour")
 local DemoFog = require("demo_fog")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
+local DemoText = require("demo_text")
 local DemoAudio = require("demo_audio")
 local DemoCity = require("demo_city")
 
@@ -50,6 +51,7 @@ function Start()
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
+  DemoText.Start()     -- the text panel (F6), from the built content too
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
@@ -71,6 +73,7 @@ function Update(deltaMs)
   DemoMap.Update(deltaMs)
   DemoFog.Update(deltaMs)
   DemoHttp.Update(deltaMs)
+  DemoText.Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Varn.Engine;
 using Varn.Engine.Desktop;
 using Varn.Runtime.Core;
@@ -108,10 +107,11 @@ public static class AppMain
             if (options.PersistentDir is not null)
                 log.Add("persistent files: " + options.PersistentDir);
 
+            using var stop = new StopRequests();
             if (host is not null)
                 host.Run();
             else
-                RunHeadless(options.Frames);
+                RunHeadless(options.Frames, stop);
         }
         finally
         {
@@ -166,44 +166,25 @@ public static class AppMain
 
     /// <summary>
     /// Runs the frame loop without a window, paced to the target frame rate (60 when unset), for the given
-    /// number of frames or, without one, until Ctrl+C or SIGTERM.
+    /// number of frames or, without one, until Ctrl+C or SIGTERM (see <see cref="StopRequests"/>).
     /// </summary>
-    static void RunHeadless(int? frames)
+    static void RunHeadless(int? frames, StopRequests stop)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        var loop = EngineLoop.Current;
+        var watch = Stopwatch.StartNew();
+        double next = 0;
+        for (int i = 0; frames is null || i < frames; i++)
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
-        {
-            ctx.Cancel = true;
-            stop.Cancel();
-        });
-        try
-        {
-            var loop = EngineLoop.Current;
-            var watch = Stopwatch.StartNew();
-            double next = 0;
-            for (int i = 0; frames is null || i < frames; i++)
-            {
-                if (stop.IsCancellationRequested || EngineLoop.QuitRequested)
-                    break;
-                loop.RunFrame();
-                int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
-                next += 1.0 / fps;
-                double wait = next - watch.Elapsed.TotalSeconds;
-                if (wait > 0)
-                    stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
-                else if (wait < -0.25)
-                    next = watch.Elapsed.TotalSeconds; // fell behind: don't rush to catch up
-            }
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
+            if (stop.IsRequested || EngineLoop.QuitRequested)
+                break;
+            loop.RunFrame();
+            int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+            next += 1.0 / fps;
+            double wait = next - watch.Elapsed.TotalSeconds;
+            if (wait > 0)
+                stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25)
+                next = watch.Elapsed.TotalSeconds; // fell behind: don't rush to catch up
         }
     }
 

@@ -15,8 +15,9 @@ IContentGroup[] groups =
     new MapObjectContent.Group(),
     new FogTerritoryContent(),
     new DemoEngineContent(),
-    new CityContent(),
+    new DemoTextContent(),
     new DemoUiContent(),
+    new CityContent(),
 ];
 
 string? output = null;

@@ -6,7 +6,7 @@ namespace Varn.Engine;
 /// the kind: ".template.json" templates, ".mat.json" materials, ".curve.json" curves, ".png", ".jpg" and ".jpeg"
 /// textures (a sprite over the whole image when a sprite is asked for), ".wav", ".ogg" and ".mp3" audio clips, and
 /// ".txt", ".bytes", ".json", ".xml", ".csv" and ".lua" text assets. A loaded resource is handed out again until it is
-/// unloaded as unused. Paths are relative and stay inside the folder.
+/// unloaded as unused. Paths are relative and stay inside the folder: a symbolic link that leads out of it is refused.
 /// </summary>
 public static class Resources
 {
@@ -45,6 +45,11 @@ public static class Resources
             if (!File.Exists(file)) continue;
             var key = (file, asSprite);
             if (s_cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
+            if (!PathLinks.StaysInside(AppFolders.ResourcesPath, file))
+            {
+                EngineLog.Error($"The resource '{path}' ({Path.GetFileName(file)}) is refused: a symbolic link leads out of the resources folder.");
+                return null;
+            }
             if (!s_loading.Add(key)) return null;
             try
             {

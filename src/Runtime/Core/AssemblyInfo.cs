@@ -2,3 +2,5 @@ using System.Runtime.CompilerServices;
 
 // The runtime's tests swap the boot and tick calls and read the boot bookkeeping directly.
 [assembly: InternalsVisibleTo("Varn.Runtime.Tests")]
+// The text benchmarks run the wrap and read its result directly.
+[assembly: InternalsVisibleTo("Varn.Bench")]
