@@ -214,11 +214,12 @@ local function findUI()
   local counters = mgr():Instantiate("city/rss_counters")
   counters.Transform:SetParent(root, false)
   DemoCity.countersUI = counters
-  DemoCity.counterIcon, DemoCity.counterBar = {}, {}
+  DemoCity.counterIcon, DemoCity.counterBar, DemoCity.counterText = {}, {}, {}
   for i, name in ipairs(RESOURCES) do
     local row = counters.Transform:Find("counter_" .. name)
     DemoCity.counterIcon[i] = row:Find("icon")
     DemoCity.counterBar[i] = row:Find("bar")
+    DemoCity.counterText[i] = row:Find("value").GameObject:GetComponent("Text")
   end
   counters:SetActive(false)
 end
@@ -298,7 +299,8 @@ local function showCounter(kind)
   local bar = DemoCity.counterBar and DemoCity.counterBar[kind]
   if bar == nil then return end
   local size = bar.SizeDelta
-  bar.SizeDelta = Vector2(math.min(170, 4 + DemoCity.counters[kind] * 2), size.y)
+  bar.SizeDelta = Vector2(math.min(110, 4 + DemoCity.counters[kind]), size.y)
+  DemoCity.counterText[kind].text = tostring(DemoCity.counters[kind])
 end
 
 -- A burst of count icons of one resource from a world point to its counter.
@@ -334,10 +336,12 @@ end
 -- A click on a building collects its resource: icons fly to the counter, a number rises over it.
 function DemoCity.Collect(b)
   local kind = YIELD[b.kind] or 1
-  DemoCity.Burst(kind, DemoCity.World(b.x, b.z, b.footprint * 1.2), 12 + (b.index % 3) * 9)
-  local num = mgr():Instantiate("city/res_num")
+  local count = 12 + (b.index % 3) * 9
+  DemoCity.Burst(kind, DemoCity.World(b.x, b.z, b.footprint * 1.2), count)
+  local num = mgr():Instantiate("city/res_num") -- its clip rises and fades it, and then releases it
   num.Transform.Position = DemoCity.World(b.x, b.z, b.footprint * 1.6)
   num.Transform.LocalScale = Vector3(2, 2, 2)
+  num.Transform:Find("num").GameObject:GetComponent("TextMesh").Text = "+" .. count
   local icon = DemoCity.icons[b.index]
   if icon ~= nil then
     mgr():Destroy(icon)

@@ -502,5 +502,5 @@ public sealed class RssAnimation
     }
 
     // The target of a 3D group after the map moved.
-    private static Vector3 MapTarget(Vector3 uiPos, Vector3 planePos) => UIToWorldPos(uiPos, planePos);
+    private static Vector3 MapTarget(Vector3 uiPos, Vector3 planePos) => UICommon.UITo3DWorldPos(uiPos, planePos);
 }

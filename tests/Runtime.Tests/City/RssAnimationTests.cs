@@ -1,6 +1,7 @@
 using Varn.Engine;
 using Varn.Lua;
 using Varn.Runtime.City;
+using Varn.Runtime.Core;
 using Varn.Runtime.WorldMap;
 using Group = Varn.Runtime.City.RssAnimation.RssAniGroup;
 using Item = Varn.Runtime.City.RssAnimation.RssAniItem;
@@ -357,6 +358,14 @@ public sealed class RssAnimationTests : CityFixture
         AssertNear(p, g.m_targetPos, 1e-3f);
         Assert.Equal(Vector3.zero, g.m_targetUIPos);
         Assert.False(g.m_is2D);
+
+        // After the map moved, a 3D group aims at the UI helper's point under the same UI position.
+        world.Transform.Position = new Vector3(15, 10, -20);
+        g.m_targetUIPos = new Vector3(0.5f, 0.25f, 0f);
+        RssAnimation.AddAnimationGroup(g, null);
+        RssAnimation.OnMapMoved();
+        AssertNear(UICommon.UITo3DWorldPos(g.m_targetUIPos, plane), g.m_targetPos, 1e-3f);
+        Assert.NotEqual(p, g.m_targetPos);
 
         // Looked up at each call: another canvas camera takes over at once.
         EngineObject.DestroyImmediate(canvas);

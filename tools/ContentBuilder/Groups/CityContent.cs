@@ -1,6 +1,7 @@
 using Varn.Engine;
 using Varn.Runtime.City;
 using Varn.Runtime.Core;
+using Varn.Runtime.UI;
 using Varn.Runtime.WorldMap;
 
 namespace Varn.ContentBuilder.Groups;
@@ -490,27 +491,29 @@ public sealed class CityContent : IContentGroup
 
     private static AnimationCurve Pop() => new(new Keyframe(0f, 0.01f), new Keyframe(0.15f, 0.045f), new Keyframe(0.3f, 0.03f));
 
-    // The rising number: the holder is what the scripts make and what the clip's end releases.
+    // The rising number: the holder is what the scripts make and what the clip's end releases; the scripts put the
+    // number into its text.
     private void NumberAnimation()
     {
-        Texture2D plus = Texture("city/tex_plus", 16, 16, (x, y) =>
-        {
-            bool bar = (MathF.Abs(x - 7.5f) < 2f && y > 2 && y < 13) || (MathF.Abs(y - 7.5f) < 2f && x > 2 && x < 13);
-            bool rim = (MathF.Abs(x - 7.5f) < 3f && y > 1 && y < 14) || (MathF.Abs(y - 7.5f) < 3f && x > 1 && x < 14);
-            return bar ? new Color(1f, 0.95f, 0.4f, 1f) : rim ? new Color(0.3f, 0.2f, 0f, 1f) : new Color(0, 0, 0, 0);
-        });
-        Sprite plusSprite = SpriteOf(plus, 12, new Vector2(0.5f, 0.5f));
         var holder = new GameObject("res_num");
         Pooled(holder, 40);
         GameObject num = Child(holder, "num");
         num.Transform.LocalRotation = Quaternion.Euler(CameraPitch, 0f, 0f);
-        var sr = num.AddComponent<SpriteRenderer>();
-        sr.Sprite = plusSprite;
-        sr.SortingOrder = 650;
+        var text = num.AddComponent<TextMesh>();
+        text.Text = "+0";
+        text.FontSize = 48;
+        text.FontStyle = FontStyle.Bold;
+        text.CharacterSize = 0.25f;
+        text.Anchor = TextAnchor.MiddleCenter;
+        text.Alignment = TextAlignment.Center;
+        text.Color = new Color(1f, 0.95f, 0.45f, 1f);
+        // The text builds its own mesh and material in every copy.
+        num.GetComponent<MeshFilter>()!.SharedMesh = null;
+        num.GetComponent<MeshRenderer>()!.SharedMaterial = null;
         num.AddComponent<CityResNumAnimation>();
         var rise = new AnimationClip("res_num_rise") { WrapMode = WrapMode.Once };
         rise.SetCurve("", "Transform", "localPosition.y", AnimationCurve.EaseInOut(0f, 1f, 0.9f, 4f));
-        rise.SetCurve("", "SpriteRenderer", "color.a", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1f), new Keyframe(0.9f, 0f)));
+        rise.SetCurve("", "TextMesh", "color.a", new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.6f, 1f), new Keyframe(0.9f, 0f)));
         rise.AddEvent(new AnimationEvent { time = 0f, functionName = "AnimationStart" });
         rise.AddEvent(new AnimationEvent { time = 0.9f, functionName = "AnimationEnd" });
         var anim = num.AddComponent<Animation>();
@@ -562,6 +565,21 @@ public sealed class CityContent : IContentGroup
             var fi = fill.AddComponent<Image>();
             fi.Sprite = bar;
             fi.Color = ResourceColors[i];
+            var value = new GameObject("value") { Layer = Layers.UI };
+            var vrt = value.AddComponent<RectTransform>();
+            vrt.SetParent(rrt, false);
+            vrt.AnchorMin = new Vector2(0f, 0f);
+            vrt.AnchorMax = new Vector2(1f, 1f);
+            vrt.OffsetMin = new Vector2(44, 0);
+            vrt.OffsetMax = new Vector2(-6, 0);
+            var text = value.AddComponent<Text>();
+            text.FontSize = 22;
+            text.FontStyle = FontStyle.Bold;
+            text.Alignment = TextAnchor.MiddleRight;
+            text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
+            text.RaycastTarget = false;
+            text.text = "0";
         }
         _content.AddTemplate(Bundle, "city/rss_counters", root);
 
