@@ -372,6 +372,25 @@ public sealed class RssAnimationTests : CityFixture
         Assert.Equal(Vector3.zero, RssAnimation.UIToWorldPos(Vector3.zero, plane));
     }
 
+    [Fact]
+    public void A_steady_update_of_bursting_and_flying_icons_allocates_nothing()
+    {
+        for (int g = 0; g < 4; g++)
+        {
+            Group group = RssAnimation.CreateAniGroup(Vector3.zero, Vector3.zero, 0);
+            group.m_targetPos = new Vector3(30, 10, 0);
+            RssAnimation.SetAniTime(group, 100f, 100f);
+            RssAnimation.SetAniStep1VT(group, g % 2 == 0 ? 0f : 1000f);
+            RssAnimation.SetAniObjects(group, Icons3D(10));
+            RssAnimation.AddAnimationGroup(group, Callbacks("g" + g));
+        }
+        for (int u = 0; u < 15; u++) RssAnimation.Update(16);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int u = 0; u < 50; u++) RssAnimation.Update(16);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, RssAnimation.GetInstance().m_rssAniGroups.Count);
+    }
+
     // ---- the mended faults ----
 
     [Fact]
