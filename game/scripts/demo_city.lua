@@ -75,6 +75,8 @@ local function inBlock(v)
 end
 
 local function isRoad(x, z)
+  local a = (DemoCity.size - 1) / 2
+  if math.abs(x) > a or math.abs(z) > a then return false end
   if math.abs(x) > 17 or math.abs(z) > 17 then
     return x == 0 and z < -DemoCity.wall -- the road out of the gate
   end
