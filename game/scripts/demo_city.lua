@@ -323,6 +323,7 @@ function DemoCity.Burst(kind, from, count)
   function callbacks:RssBeforeDestroy() end
   function callbacks:RssAniDone() DemoCity.inFlight = DemoCity.inFlight - self.count end
   DemoCity.inFlight = DemoCity.inFlight + count
+  DemoCity.lastBurst = { group = group, icons = icons, kind = kind }
   RssAnimation.StartRssAnimationGroup(group, callbacks)
   return group
 end

@@ -94,4 +94,92 @@ public sealed class DemoCityTests
         Assert.Equal("18,-5", v["pos"]); // post 3, marker 9, in the wall's frame (plane units)
         Assert.DoesNotContain("demo_city", r.Stderr);
     }
+
+    // The screenshot frame: the screen points of the icons of the last burst that are in flight and of some road
+    // pieces, and the counter's screen point.
+    const string ShotProbe = """
+        DEMO_CITY = true
+        local Probe = {}
+        local city = require("demo_city")
+        local SHOT = 52
+        function Probe.Update(frame)
+          if frame == 40 then city.Collect(city.buildings[1]) end -- the house at the front: gold, bursting round it
+          if frame ~= SHOT then return end
+          local cam = Camera.Main
+          local parts = {}
+          for _, icon in ipairs(city.lastBurst.icons) do
+            if icon.ActiveSelf then
+              local p = cam:WorldToScreenPoint(icon.Transform.Position)
+              parts[#parts + 1] = string.format("icon %d,%d", math.floor(p.x), math.floor(p.y))
+            end
+          end
+          for i = 1, #city.roads, 5 do
+            local r = city.roads[i]
+            local p = cam:WorldToScreenPoint(city.World(r.x, r.z, 0.06))
+            parts[#parts + 1] = string.format("road %d,%d", math.floor(p.x), math.floor(p.y))
+          end
+          print("shot: " .. table.concat(parts, " "))
+        end
+        return Probe
+        """;
+
+    [WindowFact]
+    public void The_window_shows_the_city_with_its_roads_and_the_icons_flying_to_their_counter()
+    {
+        using var game = Game(ShotProbe);
+        string shot = game.PathOf("city.png");
+        var r = AppProcess.Run(["--frames", "52", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data,
+                "--persistent", game.PathOf("persistent")],
+            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("shot: ", StringComparison.Ordinal));
+        Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
+        Color32[] px = image.GetPixels32(); // bottom row first, as screen points are
+        int w = image.Width, h = image.Height;
+
+        var points = new List<(string Kind, int X, int Y)>();
+        string[] words = line["shot: ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i + 1 < words.Length; i += 2)
+        {
+            string[] xy = words[i + 1].Split(',');
+            points.Add((words[i], int.Parse(xy[0], CultureInfo.InvariantCulture), int.Parse(xy[1], CultureInfo.InvariantCulture)));
+        }
+        // Between the status lines at the top and the log at the bottom, whatever lines the other demos show.
+        List<(string Kind, int X, int Y)> icons = points.Where(p => p.Kind == "icon" && p.Y > 225 && p.Y < 335 && p.X > 0 && p.X < w).ToList();
+        List<(string Kind, int X, int Y)> roads = points.Where(p => p.Kind == "road" && p.X > 0 && p.X < w && p.Y > 225 && p.Y < 335).ToList();
+        Assert.True(icons.Count >= 4, $"{icons.Count} icons in flight in the clear band of the screenshot");
+        Assert.True(roads.Count >= 2, $"{roads.Count} road pieces clear of the status lines");
+
+        bool Near(int x, int y, int radius, Func<Color32, bool> test)
+        {
+            for (int dy = -radius; dy <= radius; dy++)
+                for (int dx = -radius; dx <= radius; dx++)
+                {
+                    int sx = x + dx, sy = y + dy;
+                    if (sx >= 0 && sy >= 0 && sx < w && sy < h && test(px[sy * w + sx])) return true;
+                }
+            return false;
+        }
+        static bool Gold(Color32 c) => c.r > 200 && c.g > 150 && c.b < 110;
+        static bool Stone(Color32 c) => c.r > 120 && c.r < 230 && Math.Abs(c.r - c.g) < 40 && c.b < c.g && c.b > 70 && c.g > c.b + 8;
+        static bool Grass(Color32 c) => c.g > c.r + 20 && c.g > c.b + 40;
+
+        int iconsDrawn = icons.Count(p => Near(p.X, p.Y, 5, Gold));
+        Assert.True(iconsDrawn >= icons.Count * 3 / 4, $"{iconsDrawn} of {icons.Count} flying icons show gold where they are");
+        int roadsDrawn = roads.Count(p => Near(p.X, p.Y, 2, Stone));
+        Assert.True(roadsDrawn >= roads.Count * 3 / 4, $"{roadsDrawn} of {roads.Count} road pieces show stone where they lie");
+        int grass = 0;
+        for (int y = 225; y < 335; y += 2)
+            for (int x = 300; x < 1000; x += 4)
+                if (Grass(px[y * w + x])) grass++;
+        Assert.True(grass > 4000, $"{grass} grass samples in the middle of the city");
+        // The counter panel at the top right: a dark backing with the four counter icons on it.
+        int dark = 0;
+        for (int y = h - 230; y < h - 70; y += 2)
+            for (int x = w - 230; x < w - 30; x += 2)
+                if (px[y * w + x] is { r: < 90, g: < 90, b: < 100 }) dark++;
+        Assert.True(dark > 1500, $"{dark} dark samples where the counter panel stands");
+    }
 }
