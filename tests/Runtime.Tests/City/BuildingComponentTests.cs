@@ -290,6 +290,48 @@ public sealed class BuildingComponentTests : CityFixture
         Assert.Contains("asked for", ErrorOf("GameObject.Find('grid'):GetComponent('CityMesh'):CombineMeshes({ 1, 1 }, 4)"));
     }
 
+    // ---- roads ----
+
+    private static Sprite Sprite1(string name)
+    {
+        var tex = new Texture2D(4, 4) { Name = name };
+        Sprite s = Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        s.Name = name;
+        return s;
+    }
+
+    private static CityRoad Road()
+    {
+        var go = new GameObject("road");
+        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<SpriteDualHelper>();
+        var road = go.AddComponent<CityRoad>();
+        for (int c = 0; c < 16; c++)
+        {
+            road.m_encode_sprite[c] = Sprite1("road_" + c);
+            road.m_encode_sprite_mask[c] = Sprite1("mask_" + c);
+        }
+        return road;
+    }
+
+    [Fact]
+    public void A_road_piece_shows_the_sprite_of_its_code_and_ignores_codes_outside_0_to_15()
+    {
+        CityRoad road = Road();
+        var sr = road.GetComponent<SpriteRenderer>()!;
+        foreach (int code in new[] { 0, 5, 15, 10 })
+        {
+            CityRoad.SetSpriteCodeS(road, code);
+            Assert.Same(road.m_encode_sprite[code], sr.Sprite);
+        }
+        CityRoad.SetSpriteCodeS(road, 16);
+        CityRoad.SetSpriteCodeS(road, -1);
+        Assert.Same(road.m_encode_sprite[10], sr.Sprite);
+        Run("CityRoad.SetSpriteCodeS(nil, 3)");
+        road.m_encode_sprite = new Sprite?[4];
+        Assert.Contains("holds 4 sprites", Assert.Throws<InvalidOperationException>(() => road.SetSpriteCode(7)).Message);
+    }
+
     // ---- number animation, resource icon, gate ----
 
     [Fact]

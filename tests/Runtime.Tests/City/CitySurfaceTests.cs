@@ -66,6 +66,7 @@ public sealed class CitySurfaceTests : CityFixture
         ScriptSurface.AssertExactly(Lua, typeof(CityMesh), go.AddComponent<CityMesh>(),
             ("Fade", Seen.InstanceMethod), ("CombineMeshes", Seen.InstanceMethod), ("s_fade_total_time", Seen.StaticField),
             ("STATE", Seen.Nested)); // the binding shows a bound class's public nested enums as tables of numbers
+        ScriptSurface.AssertExactly(Lua, typeof(CityRoad), go.AddComponent<CityRoad>(), ("SetSpriteCodeS", Seen.StaticMethod));
         ScriptSurface.AssertHidden(Lua, typeof(BuildingRssIcon), go.AddComponent<BuildingRssIcon>());
         ScriptSurface.AssertHidden(Lua, typeof(CityResNumAnimation), go.AddComponent<CityResNumAnimation>());
         ScriptSurface.AssertHidden(Lua, typeof(Pass), go.AddComponent<Pass>());
