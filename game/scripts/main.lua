@@ -33,6 +33,7 @@ local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 local DemoText = require("demo_text")
 local DemoAudio = require("demo_audio")
+local DemoWorld = require("demo_world")
 local DemoCity = require("demo_city")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
@@ -60,6 +61,7 @@ function Start()
   DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
+  DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
   DemoCity.Start()  -- F10: the city, west of the map (after the camera and its click handler)
 end
 
@@ -75,6 +77,7 @@ function Update(deltaMs)
   DemoHttp.Update(deltaMs)
   DemoText.Update(deltaMs)
   DemoAudio.Update(deltaMs)
+  DemoWorld.Update(deltaMs)
   DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then

@@ -17,6 +17,7 @@ IContentGroup[] groups =
     new DemoEngineContent(),
     new DemoTextContent(),
     new DemoUiContent(),
+    new WorldMapContent(),
     new CityContent(),
 ];
 
