@@ -43,10 +43,13 @@ local RESOURCES = { "food", "wood", "stone", "gold" }
 
 local function mgr() return ResourceMgr.GetInstance() end
 
+-- The status line goes to the window's status lines and under the counters (the window shows a limited number of
+-- status lines, and the other demos have many).
 local function status(text)
   if text == DemoCity.lastLine then return end
   DemoCity.lastLine = text
   if SetStatusLine then SetStatusLine("city", text) else print(text) end
+  if DemoCity.statusText then DemoCity.statusText.text = text end
 end
 
 -- ---- the layout (plane cells) ----
@@ -223,6 +226,7 @@ local function findUI()
     DemoCity.counterBar[i] = row:Find("bar")
     DemoCity.counterText[i] = row:Find("value").GameObject:GetComponent("Text")
   end
+  DemoCity.statusText = counters.Transform:Find("status/line").GameObject:GetComponent("Text")
   counters:SetActive(false)
 end
 

@@ -1,11 +1,13 @@
 using Varn.Engine;
 using Varn.Lua;
+using Varn.Runtime.WorldMap;
 
 namespace Varn.Runtime.City;
 
 /// <summary>
 /// One road piece of the city: the scripts give it a code from 0 to 15 (which of its four neighbours are roads too,
-/// by their own numbering) and it shows the sprite of that code.
+/// by their own numbering) and it shows the sprite of that code, masked by the mask of that code (the masked sprite
+/// on the same object, <see cref="SpriteDualHelper"/>).
 /// </summary>
 public sealed class CityRoad : Behaviour
 {
@@ -28,7 +30,11 @@ public sealed class CityRoad : Behaviour
     {
         if (code is < 0 or >= CodeCount) return;
         Sprite? sprite = Pick(m_encode_sprite, code, nameof(m_encode_sprite));
+        Sprite? mask = Pick(m_encode_sprite_mask, code, nameof(m_encode_sprite_mask));
         if (GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = sprite;
+        if (GetComponent<SpriteDualHelper>() is not { } dual) return;
+        dual.m_mask_sprite = mask;
+        SpriteDualHelper.UpdateDualTex_S(dual);
     }
 
     private Sprite? Pick(Sprite?[]? sprites, int code, string field)

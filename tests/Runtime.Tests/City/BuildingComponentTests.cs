@@ -303,7 +303,7 @@ public sealed class BuildingComponentTests : CityFixture
     private static CityRoad Road()
     {
         var go = new GameObject("road");
-        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<SpriteRenderer>().SharedMaterial = new Material(Shader.Find(Shader.SpriteName)!) { Name = "road_mat" };
         go.AddComponent<SpriteDualHelper>();
         var road = go.AddComponent<CityRoad>();
         for (int c = 0; c < 16; c++)
@@ -319,14 +319,27 @@ public sealed class BuildingComponentTests : CityFixture
     {
         CityRoad road = Road();
         var sr = road.GetComponent<SpriteRenderer>()!;
+        var dual = road.GetComponent<SpriteDualHelper>()!;
         foreach (int code in new[] { 0, 5, 15, 10 })
         {
             CityRoad.SetSpriteCodeS(road, code);
             Assert.Same(road.m_encode_sprite[code], sr.Sprite);
+            Assert.Same(road.m_encode_sprite_mask[code], dual.m_mask_sprite);
+            Assert.Same(road.m_encode_sprite_mask[code].Texture, sr.SharedMaterial!.GetTexture(SpriteDualHelper.MaskId)); // refreshed
         }
+        Material shown = sr.SharedMaterial!;
         CityRoad.SetSpriteCodeS(road, 16);
         CityRoad.SetSpriteCodeS(road, -1);
         Assert.Same(road.m_encode_sprite[10], sr.Sprite);
+        Assert.Same(road.m_encode_sprite_mask[10], dual.m_mask_sprite);
+        Assert.Same(shown, sr.SharedMaterial);
+
+        // Two pieces of one code share the masked material.
+        CityRoad other = Road();
+        other.m_encode_sprite_mask = road.m_encode_sprite_mask;
+        other.GetComponent<SpriteRenderer>()!.SharedMaterial = new Material(Shader.Find(Shader.SpriteName)!) { Name = "road_mat" };
+        CityRoad.SetSpriteCodeS(other, 10);
+        Assert.Same(shown, other.GetComponent<SpriteRenderer>()!.SharedMaterial);
         Run("CityRoad.SetSpriteCodeS(nil, 3)");
         road.m_encode_sprite = new Sprite?[4];
         Assert.Contains("holds 4 sprites", Assert.Throws<InvalidOperationException>(() => road.SetSpriteCode(7)).Message);

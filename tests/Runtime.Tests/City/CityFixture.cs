@@ -30,6 +30,7 @@ public abstract class CityFixture : IDisposable
         EngineLog.MessageLogged += _listener;
         GameRoot.s_nativeLog = line => NativeLines.Add(line ?? "");
         Common.m_enable_log = true;
+        Varn.Runtime.WorldMap.SpriteDualHelper.s_mat_catch.Clear();
         Time.MaximumDeltaTime = 1000f;
         Mgr = new GameObject("ResourceMgr").AddComponent<ResourceMgr>();
         new GameObject("ObjectPoolHandler").AddComponent<ObjectPoolHandler>();
@@ -80,6 +81,7 @@ public abstract class CityFixture : IDisposable
     {
         ResourceMgr.Reset();
         ObjectPoolMgr.ClearAllPool();
+        Varn.Runtime.WorldMap.SpriteDualHelper.s_mat_catch.Clear();
         EngineLog.MessageLogged -= _listener;
         GameRoot.s_nativeLog = _savedNativeLog;
         EngineLoop.Reset(new TestClock());

@@ -172,11 +172,19 @@ public sealed class CityContent : IContentGroup
     // Code bits: 1 north (+z), 2 east (+x), 4 south, 8 west: the neighbours that are roads too.
     private void Roads()
     {
+        // Masked sprites: the mask marks the lamps along the road, lit at night by the lighting.
+        var roadMat = new Material(Shader.Find(MapPrograms.MaskedSpriteName) ?? Shader.Register(MapPrograms.MaskedSpriteName, Shader.QueueTransparent))
+        {
+            Name = "city/mat_road",
+        };
+        roadMat.SetColor("_LightColor", new Color(1f, 0.85f, 0.45f, 0.8f));
+        Add(roadMat);
         var road = new GameObject("road");
         Pooled(road, 600);
         road.Transform.LocalRotation = Quaternion.Euler(90f, 0f, 0f); // flat, the sprite's top towards +z
         var sr = road.AddComponent<SpriteRenderer>();
         sr.SortingOrder = -50;
+        sr.SharedMaterial = roadMat;
         road.AddComponent<SpriteDualHelper>();
         var cr = road.AddComponent<CityRoad>();
         const int size = 32;
@@ -185,15 +193,25 @@ public sealed class CityContent : IContentGroup
             int c = code;
             Texture2D tex = Texture($"city/tex_road_{code:00}", size, size, (x, y) => RoadPixel(c, x, y, size));
             cr.m_encode_sprite[code] = SpriteOf(tex, size, new Vector2(0.5f, 0.5f));
-            Texture2D mask = Texture($"city/tex_road_mask_{code:00}", size, size, (x, y) =>
-            {
-                float a = RoadPixel(c, x, y, size).a;
-                return new Color(1f, 1f, 1f, a > 0.5f ? 1f : 0f);
-            });
+            Texture2D mask = Texture($"city/tex_road_mask_{code:00}", size, size, (x, y) => LampPixel(c, x, y, size));
             cr.m_encode_sprite_mask[code] = SpriteOf(mask, size, new Vector2(0.5f, 0.5f));
         }
         sr.Sprite = cr.m_encode_sprite[0];
         _content.AddTemplate(Bundle, "city/road", road);
+    }
+
+    // A lamp glow at the centre of the piece and at the middle of each arm of the road.
+    private static Color LampPixel(int code, int x, int y, int size)
+    {
+        float c = (size - 1) / 2f, q = size * 0.3f;
+        float glow = Spot(x - c, y - c);
+        if ((code & 1) != 0) glow = MathF.Max(glow, Spot(x - c, y - c - q));
+        if ((code & 2) != 0) glow = MathF.Max(glow, Spot(x - c - q, y - c));
+        if ((code & 4) != 0) glow = MathF.Max(glow, Spot(x - c, y - c + q));
+        if ((code & 8) != 0) glow = MathF.Max(glow, Spot(x - c + q, y - c));
+        return new Color(1f, 0f, 0f, glow);
+
+        static float Spot(float dx, float dy) => Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy) / 4f);
     }
 
     private static Color RoadPixel(int code, int x, int y, int size)
@@ -581,6 +599,29 @@ public sealed class CityContent : IContentGroup
             text.RaycastTarget = false;
             text.text = "0";
         }
+        // The city's status line, under the panel: it shows whatever else the window's status lines show.
+        var status = new GameObject("status") { Layer = Layers.UI };
+        var srt = status.AddComponent<RectTransform>();
+        srt.SetParent(root.Transform, false);
+        srt.AnchorMin = srt.AnchorMax = new Vector2(1f, 0f);
+        srt.Pivot = new Vector2(1f, 1f);
+        srt.SizeDelta = new Vector2(560, 46);
+        srt.AnchoredPosition = new Vector2(0, -6);
+        status.AddComponent<Image>().Sprite = panel;
+        var lineObj = new GameObject("line") { Layer = Layers.UI };
+        var lrt = lineObj.AddComponent<RectTransform>();
+        lrt.SetParent(srt, false);
+        lrt.AnchorMin = Vector2.zero;
+        lrt.AnchorMax = Vector2.one;
+        lrt.OffsetMin = new Vector2(8, 2);
+        lrt.OffsetMax = new Vector2(-8, -2);
+        var line = lineObj.AddComponent<Text>();
+        line.FontSize = 15;
+        line.Alignment = TextAnchor.MiddleLeft;
+        line.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        line.VerticalOverflow = VerticalWrapMode.Overflow;
+        line.RaycastTarget = false;
+        line.text = "";
         _content.AddTemplate(Bundle, "city/rss_counters", root);
 
         // "Canvas" with its UI camera "Camera", for a scene that has no UI canvas of its own.
