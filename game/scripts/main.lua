@@ -32,8 +32,11 @@ local DemoFog = require("demo_fog")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 local DemoText = require("demo_text")
+local DemoControlsPanel = require("demo_controls")
 local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
+local DemoFormations = require("demo_formations")
+local DemoMarkers = require("demo_markers")
 local DemoCity = require("demo_city")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
@@ -53,6 +56,8 @@ function Start()
   DemoResources.Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
   DemoText.Start()     -- the text panel (F6), from the built content too
+  DemoControlsPanel.Start() -- the controls panel (F7): lists, input box, buttons
+  DemoFormations.Start()
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
@@ -62,6 +67,7 @@ function Start()
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
+  DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
   DemoCity.Start()  -- F10: the city, west of the map (after the camera and its click handler)
 end
 
@@ -76,8 +82,11 @@ function Update(deltaMs)
   DemoFog.Update(deltaMs)
   DemoHttp.Update(deltaMs)
   DemoText.Update(deltaMs)
+  DemoControlsPanel.Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
+  DemoFormations.Update(deltaMs)
+  DemoMarkers.Update(deltaMs)
   DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
