@@ -1,5 +1,6 @@
 using Varn.Engine;
 using Varn.Lua;
+using Varn.Runtime.Troops;
 
 namespace Varn.Runtime.City;
 
@@ -8,11 +9,12 @@ namespace Varn.Runtime.City;
 /// its tinted parts, its looping sprite animations and a list of parts shown or hidden together.
 /// Every wrapper does nothing for a missing building; entries missing from the lists are passed over.
 /// </summary>
-public sealed partial class CityBuildingHelper : Behaviour
+public sealed class CityBuildingHelper : Behaviour
 {
     public GameObject? m_upgradeBoard;
     public BoxCollider?[] m_Colliders = [];
     public SpriteRenderer?[] m_changeColorObjs = [];
+    public TextureSheetAnimationSimple?[] m_texAniObjs = [];
     public GameObject?[] m_activeChildren = [];
 
     private static bool Live(CityBuildingHelper? target) => target is { IsDestroyed: false };
@@ -51,6 +53,24 @@ public sealed partial class CityBuildingHelper : Behaviour
         var color = new Color(r, g, b, a);
         foreach (SpriteRenderer? sr in target!.m_changeColorObjs ?? [])
             if (sr is { IsDestroyed: false }) sr.Color = color;
+    }
+
+    /// <summary>Plays every looping animation of the building.</summary>
+    [ScriptVisible]
+    public static void PlayAniS(CityBuildingHelper? target)
+    {
+        if (!Live(target)) return;
+        foreach (TextureSheetAnimationSimple? a in target!.m_texAniObjs ?? [])
+            if (a is { IsDestroyed: false }) TextureSheetAnimationSimple.PlayS(a);
+    }
+
+    /// <summary>Stops every looping animation of the building.</summary>
+    [ScriptVisible]
+    public static void StopAniS(CityBuildingHelper? target)
+    {
+        if (!Live(target)) return;
+        foreach (TextureSheetAnimationSimple? a in target!.m_texAniObjs ?? [])
+            if (a is { IsDestroyed: false }) TextureSheetAnimationSimple.StopS(a);
     }
 
     [ScriptVisible]

@@ -1,6 +1,7 @@
 using Varn.Engine;
 using Varn.Runtime.City;
 using Varn.Runtime.Core;
+using Varn.Runtime.Troops;
 using Varn.Runtime.WorldMap;
 
 namespace Varn.Runtime.Tests.City;
@@ -172,6 +173,75 @@ public sealed class BuildingComponentTests : CityFixture
             CityBuildingHelper.SetChildrenActiveS(h, true)
             """);
         Assert.True(a1.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_building_helper_plays_and_stops_its_loops()
+    {
+        var b = new GameObject("looping");
+        var h = b.AddComponent<CityBuildingHelper>();
+        var tex = new Texture2D(4, 4) { Name = "smoke" };
+        Sprite[] frames = Enumerable.Range(0, 3).Select(i => Sprite.Create(tex, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f))).ToArray();
+        var loops = new TextureSheetAnimationSimple?[2];
+        for (int i = 0; i < 2; i++)
+        {
+            GameObject chimney = Child(b, "chimney" + i);
+            chimney.AddComponent<SpriteRenderer>();
+            var a = chimney.AddComponent<TextureSheetAnimationSimple>();
+            a.m_cur_sprite = frames;
+            a.m_autoPlay = false;
+            loops[i] = a;
+        }
+        h.m_texAniObjs = [loops[0], null, loops[1]];
+        Player.Run(5, 0.1);
+        Assert.All(loops, a => Assert.Equal(0, a!.m_cur_frame));     // not playing yet
+
+        CityBuildingHelper.PlayAniS(h);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            Player.Run(1, 0.1);
+            seen.Add(loops[0]!.m_cur_frame);
+        }
+        Assert.True(seen.Count > 1, "the loop did not advance");
+        Assert.All(loops, a => Assert.True(a!.m_autoPlay));
+
+        CityBuildingHelper.StopAniS(h);
+        int[] kept = loops.Select(a => a!.m_cur_frame).ToArray();
+        Assert.All(loops, a => Assert.Same(frames[0], a!.GetComponent<SpriteRenderer>()!.Sprite));
+        Player.Run(6, 0.1);
+        Assert.Equal(kept, loops.Select(a => a!.m_cur_frame));
+        CityBuildingHelper.PlayAniS(null);
+        CityBuildingHelper.StopAniS(null);
+    }
+
+    [Fact]
+    public void An_animal_shows_a_looping_state_and_a_facing_without_turning_its_sprite()
+    {
+        var go = new GameObject("sheep");
+        var body = go.AddComponent<SpriteRenderer>();
+        var sheet = go.AddComponent<TextureSheetAnimation>();
+        var tex = new Texture2D(8, 8) { Name = "sheep" };
+        sheet.m_state = Enumerable.Range(0, 2).Select(s => new SpriteStateGroup
+        {
+            m_direction = Enumerable.Range(0, 5).Select(f => new SpriteGroup
+            {
+                m_sprite_array = Enumerable.Range(0, 2).Select(i => Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0f))).ToArray(),
+            }).ToArray(),
+        }).ToArray();
+        sheet.m_sprite_render = body;
+        var animal = go.AddComponent<AnimalAnimation>();
+        animal.m_sprite = sheet;
+        animal.SetState(1);
+        Assert.Equal(1, sheet.CurState);
+        Assert.True(sheet.m_loop);
+        animal.SetDirection(270);                     // west: drawn as east, mirrored
+        Assert.Equal(2, sheet.CurDirection);
+        Assert.Equal(6, sheet.CurFullDirection);
+        Assert.True(body.FlipX);
+        Assert.Equal(Quaternion.identity, body.Transform.LocalRotation);
+        animal.SetDirection(90);
+        Assert.False(body.FlipX);
     }
 
     // ---- placement mesh ----

@@ -27,6 +27,16 @@ public sealed class CitySurfaceTests : CityFixture
     }
 
     [Fact]
+    public void Citizens()
+    {
+        var citizen = new GameObject("c").AddComponent<Citizen>();
+        ScriptSurface.AssertExactly(Lua, typeof(Citizen), citizen,
+            ("InitCitizenS", Seen.StaticMethod), ("SetStateS", Seen.StaticMethod), ("SetUnitActiveS", Seen.StaticMethod),
+            ("SetUnitFootprintsActiveS", Seen.StaticMethod), ("ResetUnitPosS", Seen.StaticMethod), ("FadeOutS", Seen.StaticMethod),
+            ("m_state", Seen.InstanceField), ("ENMU_CITIZEN_STAT", Seen.Nested), ("ENMU_CARRY_RESOURCE_TYPE", Seen.Nested));
+    }
+
+    [Fact]
     public void Flying_resource_icons()
     {
         ScriptSurface.AssertExactly(Lua, typeof(RssAnimation), new RssAnimation(),
@@ -62,7 +72,8 @@ public sealed class CitySurfaceTests : CityFixture
             ("GetChangeBuildingNumS", Seen.StaticMethod));
         ScriptSurface.AssertExactly(Lua, typeof(CityBuildingHelper), go.AddComponent<CityBuildingHelper>(),
             ("SetUpgradableS", Seen.StaticMethod), ("SetColliderEnabledS", Seen.StaticMethod), ("SetColliderYOffsetS", Seen.StaticMethod),
-            ("SetChildrenColorS", Seen.StaticMethod), ("SetChildrenActiveS", Seen.StaticMethod));
+            ("SetChildrenColorS", Seen.StaticMethod), ("SetChildrenActiveS", Seen.StaticMethod), ("PlayAniS", Seen.StaticMethod),
+            ("StopAniS", Seen.StaticMethod));
         ScriptSurface.AssertExactly(Lua, typeof(CityMesh), go.AddComponent<CityMesh>(),
             ("Fade", Seen.InstanceMethod), ("CombineMeshes", Seen.InstanceMethod), ("s_fade_total_time", Seen.StaticField),
             ("STATE", Seen.Nested)); // the binding shows a bound class's public nested enums as tables of numbers
@@ -70,5 +81,6 @@ public sealed class CitySurfaceTests : CityFixture
         ScriptSurface.AssertHidden(Lua, typeof(BuildingRssIcon), go.AddComponent<BuildingRssIcon>());
         ScriptSurface.AssertHidden(Lua, typeof(CityResNumAnimation), go.AddComponent<CityResNumAnimation>());
         ScriptSurface.AssertHidden(Lua, typeof(Pass), go.AddComponent<Pass>());
+        ScriptSurface.AssertHidden(Lua, typeof(AnimalAnimation), go.AddComponent<AnimalAnimation>());
     }
 }
