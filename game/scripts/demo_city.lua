@@ -365,6 +365,239 @@ function DemoCity.OnClicked(x, z)
   if b ~= nil then DemoCity.Collect(b) end
 end
 
+-- ---- people ----
+
+local STAT = Citizen.ENMU_CITIZEN_STAT
+local CARRY = Citizen.ENMU_CARRY_RESOURCE_TYPE
+local TINTS = {
+  { 0.95, 0.55, 0.45 }, { 0.55, 0.75, 0.95 }, { 0.6, 0.9, 0.55 }, { 0.95, 0.85, 0.45 }, { 0.8, 0.6, 0.95 }, { 0.95, 0.95, 0.95 },
+}
+local JOBS = { "farmer", "farmer", "farmer", "builder", "builder", "firefighter", "firefighter", "wanderer", "wanderer", "wanderer", "wanderer", "farmer" }
+
+local seed = 99
+local function rand(n) seed = (seed * 1103515245 + 12345) % 2147483648 return seed % n end
+
+local function storehouse()
+  for _, b in ipairs(DemoCity.buildings) do
+    if b.kind == "storehouse" then return b end
+  end
+  return DemoCity.buildings[1]
+end
+
+-- The walkable cell in front of a building's door (its south side).
+local function door(b) return math.floor(b.x + 0.5), math.floor(b.z - b.footprint / 2 - 0.5) end
+
+local function randomWalkable(x0, x1, z0, z1)
+  for _ = 1, 40 do
+    local x, z = x0 + rand(x1 - x0 + 1), z0 + rand(z1 - z0 + 1)
+    if DemoCity.Walkable(x, z) then return x, z end
+  end
+  return 0, 0
+end
+
+local function at(p)
+  local w = DemoCity.World(p.x, p.z)
+  return w.x, w.z
+end
+
+-- Stands the person where it is in a non-walking state for ms milliseconds, then calls after.
+local function stay(p, state, carry, ms, after)
+  local x, z = at(p)
+  Citizen.SetStateS(p.c, state, x, z, x, z, 0, carry)
+  p.path, p.wait, p.after = nil, ms, after
+end
+
+local function nextLeg(p)
+  p.leg = p.leg + 1
+  if p.leg > #p.path then
+    local after = p.after
+    p.path, p.after = nil, nil
+    if after then after(p) end
+    return
+  end
+  local from, to = p.path[p.leg - 1], p.path[p.leg]
+  local a, b = DemoCity.World(from.x, from.y), DemoCity.World(to.x, to.y)
+  local d = math.sqrt((b.x - a.x) ^ 2 + (b.z - a.z) ^ 2)
+  Citizen.SetStateS(p.c, p.walkState, a.x, a.z, b.x, b.z, p.speed, p.carry)
+  p.x, p.z = to.x, to.y
+  p.legMs, p.legClock = d / p.speed * 1000, 0
+end
+
+-- Walks the person along the finder's path to the cell (tx, tz), turning point by turning point.
+local function walkTo(p, tx, tz, state, carry, after)
+  local path = DemoCity.Path(p.x, p.z, tx, tz)
+  if #path < 2 then
+    if after then after(p) end
+    return
+  end
+  p.path, p.leg, p.walkState, p.carry, p.after = path, 1, state, carry, after
+  p.speed = state == STAT.RUN and 6 or (state == STAT.CARRY and 2.4 or 3)
+  nextLeg(p)
+end
+
+local jobs = {}
+
+function jobs.farmer(p)
+  local f = DemoCity.fields[1 + rand(#DemoCity.fields)]
+  local x, z = randomWalkable(f.x - 3, f.x + 3, f.z - 3, f.z + 3)
+  walkTo(p, x, z, STAT.MOVE, CARRY.NONE, function()
+    stay(p, STAT.WORK, CARRY.NONE, 3500 + rand(2000), function()
+      local sx, sz = door(storehouse())
+      walkTo(p, sx, sz, STAT.CARRY, CARRY.FOOD, function() stay(p, STAT.IDLE, CARRY.NONE, 800, jobs.farmer) end)
+    end)
+  end)
+end
+
+function jobs.builder(p)
+  local site = DemoCity.sites[1]
+  local x, z = randomWalkable(site.x - 3, site.x + 3, site.z - 3, site.z + 3)
+  walkTo(p, x, z, STAT.MOVE, CARRY.NONE, function()
+    stay(p, STAT.BUILD, CARRY.NONE, 5000, function()
+      local sx, sz = door(DemoCity.workshop or storehouse())
+      walkTo(p, sx, sz, STAT.CARRY, CARRY.WOOD, function() stay(p, STAT.IDLE, CARRY.NONE, 1500, jobs.builder) end)
+    end)
+  end)
+end
+
+function jobs.firefighter(p)
+  local sx, sz = door(storehouse())
+  walkTo(p, sx, sz, STAT.RUN, CARRY.NONE, function()
+    local fx, fz = door(DemoCity.fire)
+    fx = fx - 1 + rand(3)
+    walkTo(p, fx, fz, STAT.CARRY, CARRY.BUCKET, function()
+      stay(p, STAT.FIREFIGHTING, CARRY.NONE, 3000, jobs.firefighter)
+    end)
+  end)
+end
+
+function jobs.wanderer(p)
+  local x, z
+  if rand(3) == 0 then
+    x, z = 0, -20 + rand(2) -- out through the gate
+  else
+    x, z = randomWalkable(-17, 17, -17, 17)
+  end
+  walkTo(p, x, z, rand(4) == 0 and STAT.RUN or STAT.MOVE, CARRY.NONE, function()
+    stay(p, rand(5) == 0 and STAT.HIDE or STAT.IDLE, CARRY.NONE, 1500 + rand(2000), jobs.wanderer)
+  end)
+end
+
+-- Sends a person out through the gate and, after a rest outside, back to its job.
+function DemoCity.SendOut(p)
+  walkTo(p, 0, -20, STAT.RUN, CARRY.NONE, function()
+    stay(p, STAT.IDLE, CARRY.NONE, 1500, jobs[p.job])
+  end)
+end
+
+local function spawn(job, figure, px, pz, y)
+  local go = mgr():Instantiate("city/citizen")
+  local c = go:GetComponent("Citizen")
+  local t = DEMO_CITY_TINT or TINTS[1 + rand(#TINTS)] -- demo_options.lua may give everyone one colour
+  go.Transform.Position = DemoCity.World(px, pz, y or 0)
+  Citizen.InitCitizenS(c, figure, t[1], t[2], t[3], 1)
+  local p = { c = c, go = go, job = job, x = px, z = pz }
+  local x, z = at(p)
+  Citizen.SetStateS(c, STAT.IDLE, x, z, x, z, 0, CARRY.NONE)
+  return p
+end
+
+local function spawnCitizen(job)
+  local sx, sz = door(storehouse())
+  local p = spawn(job, "city/unit_citizen", sx, sz)
+  DemoCity.citizens[#DemoCity.citizens + 1] = p
+  jobs[job](p)
+end
+
+-- Soldiers walk their wall path to its end and back, with a rest at each end.
+local function patrol(p)
+  local from, to = p.route[p.at], p.route[p.at + p.dir]
+  if to == nil then
+    p.dir = -p.dir
+    stay(p, STAT.IDLE, CARRY.NONE, 1500, patrol)
+    return
+  end
+  p.path = { Vector2(from.x, from.y), Vector2(to.x, to.y) }
+  p.leg, p.walkState, p.carry, p.speed = 1, STAT.MOVE, CARRY.NONE, 1.6
+  p.at = p.at + p.dir
+  p.after = patrol
+  nextLeg(p)
+end
+
+local function spawnSoldiers()
+  local h = CityWallPatrolSoldierDummy.GetYPositionS(DemoCity.patrol, 1)
+  for k = 1, 7 do
+    local route = CityWallPatrolSoldierDummy.GetSoldierPathS(DemoCity.patrol, k)
+    if route ~= nil and #route > 0 then
+      local p = spawn("soldier", "city/unit_soldier", route[1].x, route[1].y, h * DemoCity.cell)
+      p.route, p.at, p.dir = route, 1, 1
+      Citizen.SetUnitFootprintsActiveS(p.c, false)
+      DemoCity.soldiers[#DemoCity.soldiers + 1] = p
+      patrol(p)
+    end
+  end
+end
+
+local function spawnAnimals()
+  DemoCity.animals = {}
+  local spots = { { 11, 2 }, { 13, 5 }, { -6, 11 }, { -4, 13 } }
+  for i, s in ipairs(spots) do
+    local a = place("city/animal_sheep", s[1], s[2], 0.05)
+    a.Transform.LocalScale = Vector3(0.7, 0.7, 0.7)
+    DemoCity.animals[i] = a
+  end
+end
+
+function DemoCity.citizenStart()
+  for _, b in ipairs(DemoCity.buildings) do
+    if b.kind == "workshop" then DemoCity.workshop = b end
+    if b.kind == "house" and b ~= DemoCity.fire then
+      CityBuildingHelper.PlayAniS(b.go:GetComponent("CityBuildingHelper")) -- smoke from the chimneys
+    end
+  end
+  for i = 1, #JOBS do spawnCitizen(JOBS[i]) end
+  spawnSoldiers()
+  spawnAnimals()
+  DemoCity.nextDeathMs = 25000
+end
+
+local function step(p, deltaMs)
+  if p.path then
+    p.legClock = p.legClock + deltaMs
+    if p.legClock >= p.legMs + 30 then nextLeg(p) end
+  elseif p.wait then
+    p.wait = p.wait - deltaMs
+    if p.wait <= 0 then
+      p.wait = nil
+      local after = p.after
+      p.after = nil
+      if after then after(p) end
+    end
+  end
+end
+
+function DemoCity.citizenUpdate(deltaMs)
+  for _, p in ipairs(DemoCity.citizens) do step(p, deltaMs) end
+  for _, p in ipairs(DemoCity.soldiers) do step(p, deltaMs) end
+  -- Now and then a wanderer dies (its figure shows the death effect and both go back to their pools) and a
+  -- newcomer comes out of the storehouse a little later.
+  if DemoCity.clockMs >= DemoCity.nextDeathMs then
+    DemoCity.nextDeathMs = DemoCity.clockMs + 25000
+    for i, p in ipairs(DemoCity.citizens) do
+      if p.job == "wanderer" then
+        local x, z = at(p)
+        Citizen.SetStateS(p.c, STAT.DEAD, x, z, x, z, 0, CARRY.NONE)
+        table.remove(DemoCity.citizens, i)
+        DemoCity.respawnMs = DemoCity.clockMs + 3000
+        break
+      end
+    end
+  end
+  if DemoCity.respawnMs and DemoCity.clockMs >= DemoCity.respawnMs then
+    DemoCity.respawnMs = nil
+    spawnCitizen("wanderer")
+  end
+end
+
 -- ---- showing the city ----
 
 local function camera() return WorldCameraImpl.GetInstance() end

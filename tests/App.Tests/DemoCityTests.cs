@@ -39,7 +39,27 @@ public sealed class DemoCityTests
             city.Collect(city.buildings[2])
           end
           if frame == 12 then note("inflight", city.inFlight) end
-          if frame == 200 then
+          if frame == 20 then city.SendOut(city.citizens[1]) end
+          if frame > 20 and frame < 400 then
+            local door = city.root.Transform:Find("gate/door_left")
+            local angle = door.LocalEulerAngles.y
+            if angle > 180 then angle = angle - 360 end
+            gateMax = math.max(gateMax or 0, angle)
+            local c = city.citizens[1].go.Transform.Position
+            local px, pz = city.Plane(c.x, c.z)
+            if pz < -19 then outside = true end
+          end
+          if frame == 400 then
+            note("citizens", #city.citizens)
+            note("soldiers", #city.soldiers)
+            note("animals", #city.animals)
+            note("gatemax", math.floor(gateMax or 0))
+            note("outside", outside and "yes" or "no")
+            local wallTop = 0
+            for _, s in ipairs(city.soldiers) do
+              if math.abs(s.go.Transform.Position.y - 2.5) < 0.01 then wallTop = wallTop + 1 end
+            end
+            note("onwall", wallTop)
             note("counter", table.concat(city.counters, ","))
             note("after", city.inFlight)
             note("shown", city.shown)
@@ -75,7 +95,7 @@ public sealed class DemoCityTests
     public void The_city_demo_codes_its_roads_finds_paths_and_flies_icons_to_their_counter()
     {
         using var game = Game(Probe);
-        var r = AppProcess.Run(["--headless", "--frames", "201", "--scripts", game.Scripts, "--data", game.Data, "--persistent", game.PathOf("persistent")],
+        var r = AppProcess.Run(["--headless", "--frames", "401", "--scripts", game.Scripts, "--data", game.Data, "--persistent", game.PathOf("persistent")],
             workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
         Dictionary<string, string> v = ProbeLine(r);
         int Int(string k) => int.Parse(v[k], CultureInfo.InvariantCulture);
@@ -92,6 +112,12 @@ public sealed class DemoCityTests
         Assert.NotEqual("0,0,0,0", v["counter"]);
         Assert.Equal("true", v["shown"]);
         Assert.Equal("18,-5", v["pos"]); // post 3, marker 9, in the wall's frame (plane units)
+        Assert.True(Int("citizens") >= 12, $"{v["citizens"]} citizens");
+        Assert.Equal(7, Int("soldiers"));
+        Assert.Equal(7, Int("onwall"));
+        Assert.Equal(4, Int("animals"));
+        Assert.Equal("yes", v["outside"]);
+        Assert.True(Int("gatemax") > 60, $"the gate opened to {v["gatemax"]} degrees as the citizen passed");
         Assert.DoesNotContain("demo_city", r.Stderr);
     }
 
@@ -99,6 +125,7 @@ public sealed class DemoCityTests
     // pieces, and the counter's screen point.
     const string ShotProbe = """
         DEMO_CITY = true
+        DEMO_CITY_TINT = { 1, 0, 1 } -- magenta people, told apart from the ground, the snow and the icons
         local Probe = {}
         local city = require("demo_city")
         local SHOT = 52
@@ -111,6 +138,13 @@ public sealed class DemoCityTests
             if icon.ActiveSelf then
               local p = cam:WorldToScreenPoint(icon.Transform.Position)
               parts[#parts + 1] = string.format("icon %d,%d", math.floor(p.x), math.floor(p.y))
+            end
+          end
+          for _, list in ipairs({ { "citizen", city.citizens }, { "soldier", city.soldiers } }) do
+            for _, person in ipairs(list[2]) do
+              local at = person.go.Transform.Position
+              local p = cam:WorldToScreenPoint(Vector3(at.x, at.y + 1.3, at.z))
+              parts[#parts + 1] = string.format("%s %d,%d", list[1], math.floor(p.x), math.floor(p.y))
             end
           end
           for i = 1, #city.roads, 5 do
@@ -175,6 +209,15 @@ public sealed class DemoCityTests
             for (int x = 300; x < 1000; x += 4)
                 if (Grass(px[y * w + x])) grass++;
         Assert.True(grass > 4000, $"{grass} grass samples in the middle of the city");
+        // Citizens and soldiers, tinted magenta by the probe: magenta where the scripts say they stand.
+        static bool Magenta(Color32 c) => c.r > 120 && c.b > 100 && c.g < 70;
+        bool Figure((string Kind, int X, int Y) p) => Near(p.X, p.Y, 4, Magenta);
+        List<(string Kind, int X, int Y)> people = points.Where(p => p.Kind is "citizen" or "soldier" && p.Y > 225 && p.Y < 335).ToList();
+        Assert.True(people.Count >= 3, $"{people.Count} citizens and soldiers in the clear band");
+        int drawnPeople = people.Count(Figure);
+        Assert.True(drawnPeople >= people.Count * 2 / 3, $"{drawnPeople} of {people.Count} citizens and soldiers show where they stand");
+        Assert.True(points.Count(p => p.Kind == "soldier") == 7, "seven soldiers on the wall");
+
         // The counter panel at the top right: a dark backing with the four counter icons on it.
         int dark = 0;
         for (int y = h - 230; y < h - 70; y += 2)

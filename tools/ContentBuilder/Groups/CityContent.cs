@@ -1,6 +1,7 @@
 using Varn.Engine;
 using Varn.Runtime.City;
 using Varn.Runtime.Core;
+using Varn.Runtime.Troops;
 using Varn.Runtime.UI;
 using Varn.Runtime.WorldMap;
 
@@ -62,6 +63,7 @@ public sealed class CityContent : IContentGroup
         Fields();
         Particles();
         FlyingIcons();
+        CityFigures.Build(content, Bundle, _resourceSprites);
         NumberAnimation();
         Counters();
         CityTemplate();
@@ -233,8 +235,27 @@ public sealed class CityContent : IContentGroup
 
     // ---- buildings ----
 
+    private Sprite[] _smoke = [];
+
     private void Buildings(Material normal)
     {
+        _smoke = new Sprite[4];
+        for (int i = 0; i < _smoke.Length; i++)
+        {
+            int f = i;
+            Texture2D t = Texture($"city/tex_smoke_{i}", 16, 24, (x, y) =>
+            {
+                float a = 0f;
+                for (int k = 0; k < 3; k++)
+                {
+                    float py = (k * 8 + f * 2) % 24, px = 7.5f + MathF.Sin((py + f) * 0.5f) * 2f, r = 2.5f + py / 10f;
+                    float d = MathF.Sqrt((x - px) * (x - px) + (y - py) * (y - py)) / r;
+                    a = MathF.Max(a, Mathf.Clamp01(1f - d) * (1f - py / 30f));
+                }
+                return new Color(0.85f, 0.85f, 0.85f, a * 0.8f);
+            });
+            _smoke[i] = SpriteOf(t, 16, new Vector2(0.5f, 0f));
+        }
         Texture2D floor = Texture("city/tex_floor", 16, 16, (x, y) => Shade(new Color(0.62f, 0.58f, 0.5f, 1f), 0.9f + 0.15f * Noise(x, y, 5)));
         Texture2D dirt = Texture("city/tex_dirt", 16, 16, (x, y) => Shade(new Color(0.45f, 0.36f, 0.22f, 1f), 0.85f + 0.2f * Noise(x, y, 6)));
         var floorMat = new Material(Shader.Find(Shader.UnlitName)!) { Name = "city/mat_floor", MainTexture = floor };
@@ -326,6 +347,18 @@ public sealed class CityContent : IContentGroup
         decor.Transform.LocalPosition = new Vector3(-footprint * 0.45f, 0f, -footprint * 0.45f);
         decor.Transform.LocalRotation = Quaternion.Euler(CameraPitch, 0f, 0f);
         helper.m_activeChildren = [decor];
+        if (kind == "house")
+        {
+            // Smoke from the chimney: a loop the scripts start and stop.
+            GameObject smoke = Child(spriteObj, "chimney_smoke", new Vector3(-footprint * 0.22f, h / 24f * 0.95f, -0.02f));
+            var smokeSr = smoke.AddComponent<SpriteRenderer>();
+            smokeSr.Sprite = _smoke[0];
+            var loop = smoke.AddComponent<TextureSheetAnimationSimple>();
+            loop.m_cur_sprite = _smoke;
+            loop.m_update_rate = 0.18f;
+            loop.m_autoPlay = false;
+            helper.m_texAniObjs = [loop];
+        }
         _content.AddTemplate(Bundle, asset, root);
     }
 
@@ -398,6 +431,8 @@ public sealed class CityContent : IContentGroup
         Add(mat);
         _content.AddTemplate(Bundle, "city_farmer_work_01", Effect("city_farmer_work_01", mat, new Color(0.65f, 0.52f, 0.35f, 0.9f), 0.6f, 1.2f, 0f));
         _content.AddTemplate(Bundle, "city_farmer_water_01", Effect("city_farmer_water_01", mat, new Color(0.45f, 0.7f, 1f, 0.95f), 0.35f, 4f, 1.2f));
+        _content.AddTemplate(Bundle, "city/fx_citizen_die", Effect("city/fx_citizen_die", mat, new Color(0.8f, 0.8f, 0.78f, 0.9f), 0.9f, 1.5f, -0.2f));
+        _content.AddTemplate(Bundle, "city/fx_citizen_die_low", Effect("city/fx_citizen_die_low", mat, new Color(0.8f, 0.8f, 0.78f, 0.9f), 0.9f, 1.5f, -0.2f));
     }
 
     // A short pooled effect: a puff of particles where a citizen works.
