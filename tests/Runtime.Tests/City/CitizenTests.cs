@@ -330,6 +330,23 @@ public sealed class CitizenTests : CityFixture
     }
 
     [Fact]
+    public void Steady_frames_of_walking_citizens_allocate_nothing()
+    {
+        var walkers = new List<Citizen>();
+        for (int i = 0; i < 20; i++)
+        {
+            Citizen c = NewCitizen();
+            Citizen.SetStateS(c, Stat.MOVE, i, 0, i, 200, 2, Carry.NONE);
+            walkers.Add(c);
+        }
+        Player.Run(40, 0.05);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Player.Run(40, 0.05);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(walkers, c => Assert.True(c.Transform.Position.z > 5f));
+    }
+
+    [Fact]
     public void Scripts_drive_citizens_and_a_missing_one_is_an_error_where_the_call_needs_it()
     {
         Run("""
