@@ -47,7 +47,7 @@ internal static class ThunkBuilder
     public static Expression ReadExpr(Type t, Expression h, Expression l, Expression idx)
     {
         if (t == typeof(double)) return Expression.Call(s_number, l, idx);
-        if (IsNumeric(t)) return Expression.Convert(Expression.Call(s_number, l, idx), t);
+        if (IsNumeric(t)) return FromDouble(Expression.Call(s_number, l, idx), t);
         if (t.IsEnum)
             return Expression.Convert(Expression.Convert(Expression.Call(s_number, l, idx), Enum.GetUnderlyingType(t)), t);
         if (t == typeof(bool)) return Expression.Call(ArgsMethod(nameof(Args.Bool)), l, idx);
@@ -83,7 +83,7 @@ internal static class ThunkBuilder
     public static Expression PushExpr(Type t, Expression h, Expression l, Expression value)
     {
         if (t == typeof(double)) return Expression.Call(s_pushNumber, l, value);
-        if (IsNumeric(t) || t == typeof(char)) return Expression.Call(s_pushNumber, l, Expression.Convert(value, typeof(double)));
+        if (IsNumeric(t) || t == typeof(char)) return Expression.Call(s_pushNumber, l, ToDouble(value, t));
         if (t.IsEnum)
             return Expression.Call(s_pushNumber, l,
                 Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
@@ -306,7 +306,19 @@ internal static class ThunkBuilder
     private static Expression ConvertNumber(Expression d, Type t) =>
         t == typeof(double) ? d
         : t.IsEnum ? Expression.Convert(Expression.Convert(d, Enum.GetUnderlyingType(t)), t)
+        : FromDouble(d, t);
+
+    // Pointer-sized integers have no direct conversion to and from double in expression trees: go through the
+    // 64-bit integer of their sign.
+    private static Expression FromDouble(Expression d, Type t) =>
+        t == typeof(nint) ? Expression.Convert(Expression.Convert(d, typeof(long)), t)
+        : t == typeof(nuint) ? Expression.Convert(Expression.Convert(d, typeof(ulong)), t)
         : Expression.Convert(d, t);
+
+    private static Expression ToDouble(Expression value, Type t) =>
+        t == typeof(nint) ? Expression.Convert(Expression.Convert(value, typeof(long)), typeof(double))
+        : t == typeof(nuint) ? Expression.Convert(Expression.Convert(value, typeof(ulong)), typeof(double))
+        : Expression.Convert(value, typeof(double));
 
     internal static bool IsParams(ParameterInfo p) =>
         p.ParameterType.IsSZArray && p.IsDefined(typeof(ParamArrayAttribute), false);
