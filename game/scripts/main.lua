@@ -30,6 +30,7 @@ local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
+local DemoChat = require("demo_chat")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -53,6 +54,7 @@ function Start()
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
   DemoHttp.Start()
+  DemoChat.Start()
 end
 
 function Update(deltaMs)
@@ -64,6 +66,7 @@ function Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
   DemoHttp.Update(deltaMs)
+  DemoChat.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

@@ -98,6 +98,7 @@ public static class AppMain
             }
             PlaceholderScene.Install();
             DebugKeys.Install();
+            ChatWindow.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
             SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);
             log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");

@@ -150,10 +150,18 @@ public static unsafe class SorvaneChatStandIn
             throw new InvalidOperationException("the chat stand-in cannot be reset from one of its callback threads");
     }
 
+    // NUL-terminated names, made once per name so that polling a counter allocates nothing.
+    private static readonly Dictionary<string, byte[]> s_names = new(StringComparer.Ordinal);
+
     private static byte[] Zero(string s)
     {
-        var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, b);
-        return b;
+        lock (s_names)
+        {
+            if (s_names.TryGetValue(s, out byte[]? known)) return known;
+            var b = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+            Encoding.UTF8.GetBytes(s, b);
+            if (s_names.Count < 256) s_names[s] = b;
+            return b;
+        }
     }
 }
