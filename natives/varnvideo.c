@@ -75,6 +75,7 @@ typedef struct vv_status {
     int64_t seek_done;      /* the last seek carried out */
     int64_t frames_decoded;
     int64_t audio_dropped;  /* sound frames dropped because the ring was full */
+    int64_t read_wait_ms;   /* how long the thread has been waiting for input (0 when it is not) */
 } vv_status;
 
 typedef struct slot {
@@ -103,6 +104,7 @@ typedef struct vv_player {
     int ring_cap, ring_head, ring_count;
     int64_t ring_pts_ms;
     int64_t seek_target_ms;
+    int64_t read_since_ms;
 
     /* the thread's own */
     AVFormatContext *fmt;
@@ -320,6 +322,9 @@ static int open_input(vv_player *p) {
     p->fmt->protocol_whitelist = av_strdup(PROTOCOLS);
 
     AVDictionary *opts = NULL;
+    /* Segments one after another: a segment that is fetched ahead on a second connection and does not come
+       would hold up the segment before it. */
+    av_dict_set(&opts, "http_multiple", "0", 0);
     av_dict_set(&opts, "protocol_whitelist", PROTOCOLS, 0);
     av_dict_set(&opts, "tls_verify", "1", 0);
     if (p->ca_file) av_dict_set(&opts, "ca_file", p->ca_file, 0);
@@ -347,6 +352,12 @@ static int open_input(vv_player *p) {
         return -1;
     }
     p->vdec = avcodec_alloc_context3(vcodec);
+    if (p->vdec != NULL) {
+        /* Threads within a picture only: threads across pictures would hold the last pictures of a segment back
+           until the next one arrives, so a stalled segment would stall the video early. */
+        p->vdec->thread_type = FF_THREAD_SLICE;
+        p->vdec->thread_count = 0;
+    }
     if (p->vdec == NULL || avcodec_parameters_to_context(p->vdec, vs->codecpar) < 0 ||
         avcodec_open2(p->vdec, vcodec, NULL) < 0) {
         set_error(p, ERROR_LOAD_FAILED, "cannot open the video decoder");
@@ -437,6 +448,7 @@ static void *player_main(void *arg) {
 
         pthread_mutex_lock(&p->lock);
         p->st.reading = 1;
+        p->read_since_ms = av_gettime_relative() / 1000;
         pthread_mutex_unlock(&p->lock);
         int rc = av_read_frame(p->fmt, pkt);
         pthread_mutex_lock(&p->lock);
@@ -568,6 +580,7 @@ EXPORT void vv_get_status(vv_player *p, vv_status *out) {
     pthread_mutex_lock(&p->lock);
     *out = p->st;
     out->queued_frames = p->qcount;
+    out->read_wait_ms = p->st.reading ? av_gettime_relative() / 1000 - p->read_since_ms : 0;
     pthread_mutex_unlock(&p->lock);
 }
 

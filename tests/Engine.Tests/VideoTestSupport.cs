@@ -49,7 +49,7 @@ public sealed class VideoCollection : ICollectionFixture<VideoServerFixture>
 public abstract class VideoTestBase : IDisposable
 {
     // Generous: builds and tests of several helpers share this machine.
-    protected static readonly TimeSpan Deadline = TimeSpan.FromSeconds(120);
+    protected static readonly TimeSpan Deadline = TimeSpan.FromSeconds(double.Parse(Environment.GetEnvironmentVariable("VARN_TEST_DEADLINE") ?? "120"));
 
     protected VideoTestBase(VideoServerFixture fixture)
     {
@@ -100,9 +100,9 @@ public abstract class VideoTestBase : IDisposable
         WaitFor(() => Types(p).Contains(VideoEventType.FirstFrameReady) || Types(p).Contains(VideoEventType.Error), "the first frame");
 
     /// <summary>Advances the clock by one step once the decoder has frames queued for it (or the stream has ended).</summary>
-    protected void Step(VideoPlayer p, double seconds)
+    protected void Step(VideoPlayer p, double seconds, int queued = 2)
     {
-        WaitFor(() => p.BufferedFrames >= 2 || p.InputEnded || p.IsFinished || Types(p).Contains(VideoEventType.Error), "decoded frames");
+        WaitFor(() => p.BufferedFrames >= queued || p.InputEnded || p.IsFinished || Types(p).Contains(VideoEventType.Error), "decoded frames");
         RunFrame(seconds);
     }
 

@@ -31,6 +31,7 @@ internal sealed unsafe class VideoDecoder : IDisposable
         public long SeekDone;
         public long FramesDecoded;
         public long AudioDropped;
+        public long ReadWaitMs;
     }
 
     [StructLayout(LayoutKind.Sequential)]

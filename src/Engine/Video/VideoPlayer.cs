@@ -30,6 +30,9 @@ public sealed class VideoPlayer : Behaviour
 
     private const double FrameMsFallback = 40.0;
 
+    /// <summary>How long the decoder must have waited for input before the player counts the input as starving.</summary>
+    public const int StarvingMs = 100;
+
     private VideoDecoder? _decoder;
     private string? _path;
     private VideoLocation _location;
@@ -389,7 +392,7 @@ public sealed class VideoPlayer : Behaviour
                 if (Replaced(d)) return;
             }
         }
-        else if (_playing && !_finished && !due && _status.InputEnded == 0 && _clockMs + 0.5 >= nextDue)
+        else if (_playing && !_finished && !due && InputStarving && _clockMs + 0.5 >= nextDue)
         {
             _clockMs = nextDue;
             _stalled = true;
@@ -440,9 +443,12 @@ public sealed class VideoPlayer : Behaviour
         return _texture;
     }
 
+    // The decoder has waited a while for input, with nothing queued.
+    private bool InputStarving => _status.InputEnded == 0 && _status.ReadWaitMs >= StarvingMs;
+
     private void UpdateBuffering(bool due)
     {
-        bool waiting = !due && _status.InputEnded == 0 && _status.Reading != 0;
+        bool waiting = !due && InputStarving;
         if (!_buffering && waiting)
         {
             _buffering = true;
