@@ -526,6 +526,9 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>Reports an event as the player would (tests of the listeners use it).</summary>
+    internal void Raise(VideoEventType type, VideoError error = VideoError.None) => Fire(type, error);
+
     private void Fire(VideoEventType type, VideoError error = VideoError.None)
     {
         var handlers = Events;
