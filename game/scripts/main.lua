@@ -31,6 +31,7 @@ local DemoTour = require("demo_tour")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 local DemoChat = require("demo_chat")
+local DemoVideo = require("demo_video")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -55,6 +56,7 @@ function Start()
   DemoTour.Start(DemoCamera)
   DemoHttp.Start()
   DemoChat.Start()
+  DemoVideo.Start()
 end
 
 function Update(deltaMs)
@@ -67,6 +69,7 @@ function Update(deltaMs)
   DemoMap.Update(deltaMs)
   DemoHttp.Update(deltaMs)
   DemoChat.Update(deltaMs)
+  DemoVideo.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))
