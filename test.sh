@@ -15,7 +15,8 @@ fi
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 # Xvfb gives the window tests a display; everything else runs headless anyway.
-xvfb-run -a -s "-screen 0 1920x1080x24" \
+# A random first display number keeps runs that start at the same moment off each other's display.
+xvfb-run -a -n $((100 + RANDOM % 5000)) -s "-screen 0 1920x1080x24" \
   dotnet test Varn.slnx -c Release --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false
 status=$?
 

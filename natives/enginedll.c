@@ -65,32 +65,54 @@ static double g_last_tick_ms = 0.0;
 
 /* ---- native log ------------------------------------------------------------------------- */
 
-static void write_line(FILE *f, const char *a, const char *b)
+/* Writes n bytes of s; a NUL byte is written as the two characters \0, so an entry is never cut short. */
+static void write_bytes(FILE *f, const char *s, size_t n)
+{
+    size_t start = 0, i;
+    for (i = 0; i < n; i++) {
+        if (s[i] == '\0') {
+            fwrite(s + start, 1, i - start, f);
+            fputs("\\0", f);
+            start = i + 1;
+        }
+    }
+    fwrite(s + start, 1, n - start, f);
+}
+
+static void write_line(FILE *f, const char *a, size_t an, const char *b, size_t bn)
 {
     flockfile(f);
-    fputs(a, f);
+    write_bytes(f, a, an);
     if (b)
-        fputs(b, f);
+        write_bytes(f, b, bn);
     fputc('\n', f);
     fflush(f);
     funlockfile(f);
 }
 
-/* One entry of the native log: a, followed by b when given, and a newline. */
+/* One entry of the native log: a (an bytes), followed by b (bn bytes) when given, and a newline.
+   Entries carry their length: a Lua string may hold NUL bytes. */
+static void native_log_n(const char *a, size_t an, const char *b, size_t bn)
+{
+    write_line(stderr, a, an, b, bn);
+    if (g_log_file)
+        write_line(g_log_file, a, an, b, bn);
+}
+
 static void native_log(const char *a, const char *b)
 {
-    write_line(stderr, a, b);
-    if (g_log_file)
-        write_line(g_log_file, a, b);
+    native_log_n(a, strlen(a), b, b ? strlen(b) : 0);
 }
 
 /* Logs the error object on top of the stack (normally message plus traceback) and pops it. */
 static void log_script_error(lua_State *L, const char *where)
 {
-    const char *msg = lua_type(L, -1) == LUA_TSTRING ? lua_tostring(L, -1) : "(error object is not a string)";
+    static const char not_string[] = "(error object is not a string)";
+    size_t n = sizeof not_string - 1;
+    const char *msg = lua_type(L, -1) == LUA_TSTRING ? lua_tolstring(L, -1, &n) : not_string;
     char head[128];
     snprintf(head, sizeof head, "EngineDll: error in %s: ", where ? where : "script");
-    native_log(head, msg);
+    native_log_n(head, strlen(head), msg, n);
     lua_pop(L, 1);
 }
 
@@ -414,7 +436,9 @@ EXPORT int32_t GameApp_GetFileContent(const char *name, const unsigned char **ou
     if (!path_is_under(root, full))
         return FILE_REFUSED; /* a link that leads out of the data folder */
 
-    fd = open(full, O_RDONLY | O_CLOEXEC);
+    /* O_NONBLOCK: a FIFO (or a device) must not hold the caller until someone writes to it; the
+       regular-file check below refuses it. Reads of regular files ignore the flag. */
+    fd = open(full, O_RDONLY | O_CLOEXEC | O_NONBLOCK);
     if (fd < 0)
         return errno == ENOENT ? FILE_MISSING : FILE_UNREADABLE;
     if (fstat(fd, &st) != 0 || !S_ISREG(st.st_mode) || st.st_size > INT32_MAX) {

@@ -32,6 +32,20 @@ static void push_registry(lua_State *L, void *key)
     lua_rawget(L, LUA_REGISTRYINDEX);
 }
 
+/* Pushes the helper function stored under `key`. The registry is open to scripts
+   (debug.getregistry), so an entry that is no longer our function is put back first. */
+static void push_helper(lua_State *L, void *key, lua_CFunction f)
+{
+    push_registry(L, key);
+    if (lua_tocfunction(L, -1) == f)
+        return;
+    lua_pop(L, 1);
+    lua_pushlightuserdata(L, key);
+    lua_pushcfunction(L, f);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+    push_registry(L, key);
+}
+
 void varnlua_init(varn_dispatch_fn dispatch, varn_log_fn log)
 {
     g_dispatch = dispatch;
@@ -129,8 +143,23 @@ static int msgh(lua_State *L)
     lua_rawset(L, LUA_REGISTRYINDEX);
     push_registry(L, &k_traceback);
     if (!lua_isfunction(L, -1)) {
-        lua_pushliteral(L, "");
-        return 1;
+        /* a script replaced it (debug.getregistry): take debug.traceback again, raw, when it is there */
+        lua_pop(L, 1);
+        lua_pushliteral(L, "debug");
+        lua_rawget(L, LUA_GLOBALSINDEX);
+        if (lua_istable(L, -1)) {
+            lua_pushliteral(L, "traceback");
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+        }
+        if (!lua_isfunction(L, -1)) {
+            lua_pop(L, 1);
+            lua_pushliteral(L, "");
+            return 1;
+        }
+        lua_pushlightuserdata(L, &k_traceback);
+        lua_pushvalue(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
     }
     lua_pushliteral(L, "");
     lua_pushinteger(L, 2);
@@ -138,7 +167,7 @@ static int msgh(lua_State *L)
     return 1;
 }
 
-void varnlua_pushmsgh(lua_State *L) { push_registry(L, &k_msgh); }
+void varnlua_pushmsgh(lua_State *L) { push_helper(L, &k_msgh, msgh); }
 
 /* Pushes the error value that the last failing protected call raised (nil when none). */
 void varnlua_pusherrvalue(lua_State *L)
@@ -211,7 +240,7 @@ int varnlua_gettable(lua_State *L, int t)
         }
         lua_pop(L, 2);
     }
-    push_registry(L, &k_pget);
+    push_helper(L, &k_pget, p_gettable);
     lua_pushvalue(L, t);
     lua_pushvalue(L, -3);
     st = lua_pcall(L, 2, 1, 0);
@@ -244,7 +273,7 @@ int varnlua_settable(lua_State *L, int t)
     }
     if (lua_type(L, t) == LUA_TTABLE)
         lua_pop(L, 1); /* the metatable */
-    push_registry(L, &k_pset);
+    push_helper(L, &k_pset, p_settable);
     lua_insert(L, -3);          /* [f, key, value] */
     lua_pushvalue(L, t);
     lua_insert(L, -3);          /* [f, t, key, value] */
@@ -275,7 +304,7 @@ int varnlua_next(lua_State *L, int t)
             return 1;
         return 0;
     }
-    push_registry(L, &k_pnext);
+    push_helper(L, &k_pnext, p_next);
     lua_insert(L, -2);
     lua_pushvalue(L, t);
     lua_insert(L, -2);
@@ -296,7 +325,7 @@ int varnlua_lessthan(lua_State *L, int a, int b, int *result)
     int st;
     a = ABS_INDEX(L, a);
     b = ABS_INDEX(L, b);
-    push_registry(L, &k_plt);
+    push_helper(L, &k_plt, p_lessthan);
     lua_pushvalue(L, a);
     lua_pushvalue(L, b);
     st = lua_pcall(L, 2, 1, 0);
@@ -319,7 +348,8 @@ void varnlua_markmetatable(lua_State *L, int mt)
     lua_rawset(L, mt);
 }
 
-/* Returns the block of one of our userdata at idx, or NULL. Never allocates. */
+/* Returns the block of one of our userdata at idx, or NULL. Never allocates. A userdata that a
+   script gave one of our metatables (debug.setmetatable) is not ours unless it can hold a block. */
 int *varnlua_toud(lua_State *L, int idx)
 {
     int ours;
@@ -330,27 +360,45 @@ int *varnlua_toud(lua_State *L, int idx)
     lua_rawget(L, -2);
     ours = lua_toboolean(L, -1);
     lua_pop(L, 2);
-    return ours ? (int *)lua_touserdata(L, idx) : NULL;
+    return ours && lua_objlen(L, idx) >= 8 ? (int *)lua_touserdata(L, idx) : NULL;
+}
+
+/* Pushes registry[ref] when it is a table (1); pushes nothing otherwise (0). The registry is open
+   to scripts (debug.getregistry), so every entry of ours is checked before it is used. */
+static int push_registry_table(lua_State *L, int ref)
+{
+    lua_rawgeti(L, LUA_REGISTRYINDEX, ref);
+    if (lua_type(L, -1) == LUA_TTABLE)
+        return 1;
+    lua_pop(L, 1);
+    return 0;
 }
 
 /* Pushes a new userdata with `payload` bytes after the header and the metatable
-   registry[mtref]; returns the payload. */
+   registry[mtref]; returns the payload, or NULL (nothing pushed) when that entry is not a table. */
 void *varnlua_newud(lua_State *L, int payload, int typeId, int slot, int mtref)
 {
-    int *p = (int *)lua_newuserdata(L, (size_t)(8 + payload));
+    int *p;
+    if (!push_registry_table(L, mtref))
+        return NULL;
+    p = (int *)lua_newuserdata(L, (size_t)(8 + payload));
     p[0] = typeId;
     p[1] = slot;
-    lua_rawgeti(L, LUA_REGISTRYINDEX, mtref);
+    lua_insert(L, -2);
     lua_setmetatable(L, -2);
     return p + 2;
 }
 
-/* Pushes cache[slot] when it still holds a userdata (1); pushes nothing otherwise (0). */
+/* Pushes cache[slot] when it holds our userdata made for that slot (1); pushes nothing otherwise (0);
+   -1 (nothing pushed) when the cache entry of the registry is not a table. */
 int varnlua_pushcached(lua_State *L, int cacheref, int slot)
 {
-    lua_rawgeti(L, LUA_REGISTRYINDEX, cacheref);
+    int *p;
+    if (!push_registry_table(L, cacheref))
+        return -1;
     lua_rawgeti(L, -1, slot);
-    if (lua_type(L, -1) == LUA_TUSERDATA) {
+    p = varnlua_toud(L, -1);
+    if (p && p[1] == slot) {
         lua_remove(L, -2);
         return 1;
     }
@@ -358,15 +406,61 @@ int varnlua_pushcached(lua_State *L, int cacheref, int slot)
     return 0;
 }
 
-/* Pushes a new object userdata and records it in the weak cache under its slot. */
-void varnlua_newobject(lua_State *L, int cacheref, int typeId, int slot, int mtref)
+/* Pushes a new object userdata and records it in the weak cache under its slot. Returns 0; -1 when
+   the cache entry of the registry is not a table, -2 when the metatable entry is not (nothing pushed). */
+int varnlua_newobject(lua_State *L, int cacheref, int typeId, int slot, int mtref)
 {
-    varnlua_newud(L, 0, typeId, slot, mtref);
-    lua_rawgeti(L, LUA_REGISTRYINDEX, cacheref);
-    lua_pushvalue(L, -2);
-    lua_rawseti(L, -2, slot);
-    lua_pop(L, 1);
+    if (!push_registry_table(L, cacheref))
+        return -1;
+    if (!varnlua_newud(L, 0, typeId, slot, mtref)) {
+        lua_pop(L, 1);
+        return -2;
+    }
+    lua_pushvalue(L, -1);
+    lua_rawseti(L, -3, slot);
+    lua_remove(L, -2);
+    return 0;
 }
+
+/* For __gc of an object userdata at idx: the slot to free, or 0 when nothing may be freed. The
+   collector calls __gc once, after the weak cache has let go of the userdata; a call by hand finds
+   the userdata still in the cache under its slot and frees nothing. A freed block is marked (slot 0),
+   so a second call frees nothing either. */
+int varnlua_gcslot(lua_State *L, int idx, int cacheref)
+{
+    int *p, slot, live;
+    idx = ABS_INDEX(L, idx);
+    p = varnlua_toud(L, idx);
+    if (!p || p[1] <= 0)
+        return 0;
+    slot = p[1];
+    if (!push_registry_table(L, cacheref))
+        return 0; /* without the cache a live userdata cannot be told from a dead one: keep the slot */
+    lua_rawgeti(L, -1, slot);
+    live = lua_rawequal(L, -1, idx);
+    lua_pop(L, 2);
+    if (live)
+        return 0;
+    p[1] = 0;
+    return slot;
+}
+
+/* ---- stop requests ---------------------------------------------------------------------- */
+
+static void stop_hook(lua_State *L, lua_Debug *ar)
+{
+    (void)ar;
+    luaL_error(L, "stopped");
+}
+
+/* Arms a count hook on L that raises a "stopped" error in whatever script code runs in it next.
+   May be called from another thread while L runs (lua_sethook is safe for that, as Lua's own
+   interpreter does it from a signal handler); the owner keeps L alive meanwhile. Coroutines made
+   before the call keep their own hooks. */
+void varnlua_requeststop(lua_State *L) { lua_sethook(L, stop_hook, LUA_MASKCOUNT, 1); }
+
+/* Removes the stop hook (before the state is closed). */
+void varnlua_clearstop(lua_State *L) { lua_sethook(L, NULL, 0, 0); }
 
 /* ---- member lookup of class tables and userdata ----------------------------------------- */
 

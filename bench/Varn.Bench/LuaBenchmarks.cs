@@ -90,3 +90,56 @@ public class LuaPathCallBenchmarks
     [Benchmark(Description = "InvokePath a.b.f(x, y)")]
     public bool InvokePath() => _host.State.InvokePath("a.b.f", 1.0, 2.0);
 }
+
+/// <summary>Methods of the argument-check benchmark: the same sum with number and with integer parameters, and an object handed back.</summary>
+public static class LuaBenchArgs
+{
+    public static readonly object Shared = new LuaBenchThing();
+
+    public static double AddNumbers(double a, double b) => a + b;
+    public static int AddIntegers(int a, int b) => a + b;
+    public static LuaBenchThing Thing() => (LuaBenchThing)Shared;
+}
+
+public sealed class LuaBenchThing;
+
+/// <summary>
+/// What the checks of script arguments and registry entries cost: a script loop calling a bound method with two
+/// integers (range-checked) against the same method with two numbers (not checked), and a loop taking one object
+/// back each time (its cached userdata looked up and checked), one million times each.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaArgumentCheckBenchmarks
+{
+    private const string Loop = "local f = {0} local s = 0 for i = 1, 1000000 do s = f(i, 2) end return s";
+
+    private ScriptHost _host = null!;
+    private LuaFunction _numbers = null!, _integers = null!, _objects = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        ScriptRegistry.Register(typeof(LuaBenchArgs));
+        ScriptRegistry.Register(typeof(LuaBenchThing));
+        _host = new ScriptHost();
+        _host.Init(ScriptBindOption.Basic, null);
+        _numbers = _host.State.Load(string.Format(Loop, "LuaBenchArgs.AddNumbers"), "=numbers");
+        _integers = _host.State.Load(string.Format(Loop, "LuaBenchArgs.AddIntegers"), "=integers");
+        _objects = _host.State.Load("local f, keep = LuaBenchArgs.Thing, LuaBenchArgs.Thing() local n = 0 " +
+                                    "for i = 1, 1000000 do if f() == keep then n = n + 1 end end return n", "=objects");
+        if (_numbers.Call<double>() != _integers.Call<double>() || _objects.Call<double>() != 1000000)
+            throw new InvalidOperationException("the loops disagree");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true, Description = "two number parameters")]
+    public double Numbers() => _numbers.Call<double>();
+
+    [Benchmark(Description = "two integer parameters (range-checked)")]
+    public double Integers() => _integers.Call<double>();
+
+    [Benchmark(Description = "an object handed back (cached userdata, checked)")]
+    public double Objects() => _objects.Call<double>();
+}

@@ -16,6 +16,15 @@ if (args.Length > 0 && args[0] == "--pan")
     return;
 }
 
+// `--tour [tours]`: runs the headless world tour with and without clouds, rain and a day/night switch and prints
+// the frame-time percentiles and bytes per frame of both.
+if (args.Length > 0 && args[0] == "--tour")
+{
+    int tours = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 5;
+    WorldTourScenario.Report(tours);
+    return;
+}
+
 // `--http-latency`: 1,000 small GETs with 50 in flight, ours against HttpClient.SendAsync, p50 and p99.
 if (args.Length > 0 && args[0] == "--http-latency")
 {

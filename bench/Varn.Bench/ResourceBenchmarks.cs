@@ -37,11 +37,12 @@ public class CachedLoadBenchmarks
 }
 
 /// <summary>
-/// Reading an asset-to-bundle dictionary of 50,000 records (400 bundle names): the single-pass span reader
-/// against splitting the text with <see cref="string.Split(char[], StringSplitOptions)"/> twice (target: under
-/// 10 ms). Both fill a new map each time, as the resource manager does; the reader is also measured into one
-/// emptied map kept from call to call, which leaves out the two large arrays a fresh 50,000-entry map needs and
-/// the collections their churn sets off when the read is repeated back to back.
+/// Reading an asset-to-bundle dictionary of 50,000 records (400 bundle names), as the resource manager does, into a
+/// new map each time (target: under 10 ms): the dictionary that keeps the asset names in the text
+/// (<see cref="AssetPathDictionary"/>, what the manager uses), against the single-pass span reader into a
+/// <see cref="Dictionary{TKey, TValue}"/> (the reader before it, one string per name), and splitting the text with
+/// <see cref="string.Split(char[], StringSplitOptions)"/> twice. The span reader is also measured into one emptied
+/// map kept from call to call, which leaves out the two large arrays a fresh 50,000-entry map needs.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleDictParseBenchmarks
@@ -58,6 +59,9 @@ public class BundleDictParseBenchmarks
             sb.Append("prefab/map/piece_object_").Append(i).Append('\u0001').Append("map_bundle_").Append(i % 400).Append('\u0002');
         text = sb.ToString();
     }
+
+    [Benchmark]
+    public int InPlaceDictionary() => AssetPathDictionary.Read(text).Count;
 
     [Benchmark]
     public int SpanReader()

@@ -42,6 +42,7 @@ local DemoCamera = {
   clockMs = 0,
   lastInputMs = 0,
   started = false,
+  touchBackground = "ui/touch_background", -- the template of the demo content (tools/ContentBuilder, DemoUiContent)
 }
 
 -- Replaces any of zoomRows, bounds, home, panTargets and zoomTargets; call before Start.
@@ -120,6 +121,8 @@ function DemoCamera.Start()
   w.enableReboundXY = true
   w:Init()
   installTouchHandlers()
+  -- The full-screen background behind the UI tells the touch dispatcher that a press hit the map, not a UI element.
+  CSInputMgr.InitTouchBg(DemoCamera.touchBackground)
   local home = DemoCamera.home
   if home then
     -- Over the home point at the starting zoom, at once.

@@ -13,7 +13,7 @@ local DemoEngine = {
 }
 
 function DemoEngine.Start()
-  local ok, obj = pcall(ResourceMgr.Instantiate, DemoEngine.path)
+  local ok, obj = pcall(function() return ResourceMgr.GetInstance():Instantiate(DemoEngine.path) end)
   if not ok or obj == nil then
     print("demo_engine: the showcase \"" .. DemoEngine.path .. "\" could not be made: " .. tostring(obj))
     return

@@ -40,11 +40,23 @@ local function status(text)
   if SetStatusLine ~= nil then SetStatusLine("map", text) else print(text) end
 end
 
+-- The map data outlives a restart (only the city registry is cleared), so a block is read only when it is not
+-- there yet: a tile of a read block has a province name.
+local function blockIsRead(b)
+  local w = DemoMap.blockWidth * 180
+  return MapDataManager.GetMapProvinceName_S(b[1] * w + 90, b[2] * w + 90) ~= ""
+end
+
 function DemoMap.Start()
   local data = MapDataManager.GetInstance()
   data:SetMapWidth(DemoMap.blockWidth)
-  data:ReadMapDataFromFile("map/map_tile_templates.txt")
+  local missing = {}
   for _, b in ipairs(DemoMap.blocks) do
+    if not blockIsRead(b) then missing[#missing + 1] = b end
+  end
+  -- the templates are read with the first blocks, and stay with them
+  if #missing == #DemoMap.blocks then data:ReadMapDataFromFile("map/map_tile_templates.txt") end
+  for _, b in ipairs(missing) do
     data:ReadMapBriefDataFromFile(string.format("map/map_tile_brief_%d_%d.txt", b[1], b[2]), b[1], b[2])
   end
   local c = DemoMap.city

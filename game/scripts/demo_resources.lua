@@ -108,7 +108,7 @@ local function setLevel(index)
 end
 
 local function showPools()
-  local text = ObjectPoolReport.Describe()
+  local text = DemoPoolReport.Describe()
   for line in string.gmatch(text, "[^\n]+") do
     local name = string.match(line, "^(.-):")
     write("pool:" .. (name or line), "pool " .. line)
@@ -154,10 +154,10 @@ function DemoResources.Update(deltaMs)
   if d.pausedUntilMs ~= nil and d.clockMs >= d.pausedUntilMs then
     local allBack = true
     for _, e in ipairs(d.effects) do
-      if ObjectPoolReport.InUse(e.path) > 0 then allBack = false end
+      if DemoPoolReport.InUse(e.path) > 0 then allBack = false end
     end
     if allBack then
-      for _, e in ipairs(d.effects) do ObjectPoolReport.ClearPool(e.path) end
+      for _, e in ipairs(d.effects) do DemoPoolReport.ClearPool(e.path) end
       d.pausedUntilMs = nil
     end
   end

@@ -28,8 +28,12 @@ local DemoLod = require("demo_lod")
 local DemoCamera = require("demo_camera")
 local DemoMap = require("demo_map")
 local DemoTour = require("demo_tour")
+local DemoFog = require("demo_fog")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
+local DemoText = require("demo_text")
+local DemoAudio = require("demo_audio")
+local DemoWorld = require("demo_world")
 local DemoChat = require("demo_chat")
 local DemoVideo = require("demo_video")
 
@@ -49,12 +53,16 @@ function Start()
   SetStatusLine("canvas", "canvas: " .. canvasShape())
   DemoResources.Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
+  DemoText.Start()     -- the text panel (F6), from the built content too
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
   DemoCamera.Start()
   DemoTour.Start(DemoCamera)
+  DemoFog.Start()   -- fog, territory and troop lines, once the content and the camera are ready
   DemoHttp.Start()
+  DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
+  DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
   DemoChat.Start()
   DemoVideo.Start()
 end
@@ -67,7 +75,11 @@ function Update(deltaMs)
   DemoTour.Update(deltaMs)
   DemoLod.Update(deltaMs)
   DemoMap.Update(deltaMs)
+  DemoFog.Update(deltaMs)
   DemoHttp.Update(deltaMs)
+  DemoText.Update(deltaMs)
+  DemoAudio.Update(deltaMs)
+  DemoWorld.Update(deltaMs)
   DemoChat.Update(deltaMs)
   DemoVideo.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end

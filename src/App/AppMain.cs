@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Varn.Engine;
 using Varn.Engine.Desktop;
 using Varn.Runtime.Core;
@@ -77,9 +76,12 @@ public static class AppMain
             });
         }
 
+        WavFileAudioSink? wav = null;
+        IAudioSink? speakers = null;
         try
         {
             log.Add($"Varn {(options.Headless ? "headless" : $"window {Screen.Width}x{Screen.Height}")}");
+            (wav, speakers) = OpenAudio(options, host, log);
             try
             {
                 EngineDll.Configure(options.ScriptsDir, options.DataDir, options.NativeLogPath);
@@ -98,6 +100,7 @@ public static class AppMain
             }
             PlaceholderScene.Install();
             DebugKeys.Install();
+            WorldMapDemo.Install();
             ChatWindow.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
             SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);
@@ -106,61 +109,84 @@ public static class AppMain
             if (options.PersistentDir is not null)
                 log.Add("persistent files: " + options.PersistentDir);
 
+            using var stop = new StopRequests();
             if (host is not null)
                 host.Run();
             else
-                RunHeadless(options.Frames);
+                RunHeadless(options.Frames, stop);
         }
         finally
         {
             // Tear the scene down (the scripts' state goes with it) before the window closes.
             EngineLoop.Reset(new SystemClock());
-            host?.Dispose();
-            demoServer?.Dispose();
+            try
+            {
+                wav?.Dispose();
+            }
+            finally
+            {
+                (speakers as IDisposable)?.Dispose();
+                host?.Dispose();
+                demoServer?.Dispose();
+            }
         }
         return ExitOk;
     }
 
     /// <summary>
-    /// Runs the frame loop without a window, paced to the target frame rate (60 when unset), for the given
-    /// number of frames or, without one, until Ctrl+C or SIGTERM.
+    /// The outputs of the mix: the WAV file of --audio-wav, and in the window the sound device (or, without one,
+    /// a line saying so and the silent sink).
     /// </summary>
-    static void RunHeadless(int? frames)
+    static (WavFileAudioSink? Wav, IAudioSink? Speakers) OpenAudio(AppOptions options, DesktopHost? host, ScreenLog log)
     {
-        using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        WavFileAudioSink? wav = null;
+        if (options.AudioWavPath is { } path)
         {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
-        {
-            ctx.Cancel = true;
-            stop.Cancel();
-        });
-        try
-        {
-            var loop = EngineLoop.Current;
-            var watch = Stopwatch.StartNew();
-            double next = 0;
-            for (int i = 0; frames is null || i < frames; i++)
+            try
             {
-                if (stop.IsCancellationRequested || EngineLoop.QuitRequested)
-                    break;
-                loop.RunFrame();
-                int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
-                next += 1.0 / fps;
-                double wait = next - watch.Elapsed.TotalSeconds;
-                if (wait > 0)
-                    stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
-                else if (wait < -0.25)
-                    next = watch.Elapsed.TotalSeconds; // fell behind: don't rush to catch up
+                wav = new WavFileAudioSink(path);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartException($"cannot write the audio to {path}: {e.Message}");
+            }
+            AudioMixer.AddSink(wav);
+            log.Add("audio: the mix goes to " + path);
         }
-        finally
+        IAudioSink? speakers = null;
+        if (host is not null)
         {
-            Console.CancelKeyPress -= onCancel;
+            speakers = DesktopAudio.Open(line =>
+            {
+                log.Add(line);
+                Console.Error.WriteLine("varn: " + line);
+            });
+            AudioMixer.AddSink(speakers);
+        }
+        return (wav, speakers);
+    }
+
+    /// <summary>
+    /// Runs the frame loop without a window, paced to the target frame rate (60 when unset), for the given
+    /// number of frames or, without one, until Ctrl+C or SIGTERM (see <see cref="StopRequests"/>).
+    /// </summary>
+    static void RunHeadless(int? frames, StopRequests stop)
+    {
+        var loop = EngineLoop.Current;
+        var watch = Stopwatch.StartNew();
+        double next = 0;
+        for (int i = 0; frames is null || i < frames; i++)
+        {
+            if (stop.IsRequested || EngineLoop.QuitRequested)
+                break;
+            loop.RunFrame();
+            int fps = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : 60;
+            next += 1.0 / fps;
+            double wait = next - watch.Elapsed.TotalSeconds;
+            if (wait > 0)
+                stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25)
+                next = watch.Elapsed.TotalSeconds; // fell behind: don't rush to catch up
         }
     }
 

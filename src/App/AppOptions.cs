@@ -27,6 +27,8 @@ public sealed class AppOptions
     public string? PersistentDir { get; private init; }
     /// <summary>Start the demo web server on 127.0.0.1 for the demo scripts.</summary>
     public bool DemoServer { get; private init; }
+    /// <summary>Write the audio mix to this WAV file (windowed or headless).</summary>
+    public string? AudioWavPath { get; private init; }
 
     public const string Usage =
         """
@@ -40,6 +42,7 @@ public sealed class AppOptions
           --native-log FILE   also append the native log to FILE
           --persistent DIR    folder for the game's saved files
           --demo-server       serve the demo's files on 127.0.0.1 (for the HTTP demo)
+          --audio-wav FILE    also write the audio mix to FILE (WAV, 32-bit float stereo, 48 kHz)
           --help              show this text
         Without --frames a headless run goes on until it is interrupted (Ctrl+C or SIGTERM).
         """;
@@ -54,7 +57,7 @@ public sealed class AppOptions
     {
         bool help = false, headless = false, demoServer = false;
         int? frames = null;
-        string? screenshot = null, size = null, scripts = null, data = null, nativeLog = null, persistent = null;
+        string? screenshot = null, size = null, scripts = null, data = null, nativeLog = null, persistent = null, audioWav = null;
         var seen = new HashSet<string>(StringComparer.Ordinal);
 
         for (int i = 0; i < args.Count; i++)
@@ -75,7 +78,7 @@ public sealed class AppOptions
             bool takesValue = name switch
             {
                 "--help" or "--headless" or "--demo-server" => false,
-                "--frames" or "--screenshot" or "--size" or "--scripts" or "--data" or "--native-log" or "--persistent" => true,
+                "--frames" or "--screenshot" or "--size" or "--scripts" or "--data" or "--native-log" or "--persistent" or "--audio-wav" => true,
                 _ => throw new OptionsException($"unknown option '{name}' (see --help)"),
             };
             if (!seen.Add(name))
@@ -107,6 +110,7 @@ public sealed class AppOptions
                 case "--data": data = value; break;
                 case "--native-log": nativeLog = value; break;
                 case "--persistent": persistent = value; break;
+                case "--audio-wav": audioWav = value; break;
             }
         }
 
@@ -136,6 +140,7 @@ public sealed class AppOptions
 
         string? screenshotPath = screenshot == null ? null : CheckOutputFile("--screenshot", screenshot, currentDir);
         string? nativeLogPath = nativeLog == null ? null : CheckOutputFile("--native-log", nativeLog, currentDir);
+        string? audioWavPath = audioWav == null ? null : CheckOutputFile("--audio-wav", audioWav, currentDir);
 
         string? persistentDir = null;
         if (persistent != null)
@@ -157,6 +162,7 @@ public sealed class AppOptions
             NativeLogPath = nativeLogPath,
             PersistentDir = persistentDir,
             DemoServer = demoServer,
+            AudioWavPath = audioWavPath,
         };
     }
 

@@ -5,6 +5,9 @@ using RlColor = Raylib_cs.Color;
 
 namespace Varn.Engine.Desktop;
 
+// The window library's font, as the screen overlay draws with it.
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// The screen part of <see cref="DebugDraw"/>: icons and text at world points, placed where the main camera
 /// sees those points (points behind it are skipped), drawn over the UI with the overlay's font. Icons whose

@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             throw new DesktopException("cannot create the window" + (RaylibLog.LastProblem is { } why ? ": " + why : ""));
         Raylib.SetExitKey(KeyboardKey.Null);
         Varn.Engine.Platform.DeviceInfo.GraphicsDeviceName = RendererName();
+        Varn.Engine.Platform.DeviceInfo.MaxTextureSize = MaxTextureSize();
 
         DesktopHost host;
         try
@@ -104,6 +105,25 @@ public sealed class DesktopHost : IDisposable
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     static extern IntPtr glGetString(uint name);
+
+    /// <summary>The largest texture side of the window's context (0 when it cannot be asked).</summary>
+    static unsafe int MaxTextureSize()
+    {
+        const uint GlMaxTextureSize = 0x0D33;
+        try
+        {
+            int size = 0;
+            glGetIntegerv(GlMaxTextureSize, &size);
+            return size;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    static extern unsafe void glGetIntegerv(uint name, int* data);
 
     void Attach()
     {

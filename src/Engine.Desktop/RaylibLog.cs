@@ -24,6 +24,24 @@ static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
+    static bool _quiet;
+
+    /// <summary>Runs <paramref name="action"/> with the library's messages kept in <see cref="LastProblem"/> only, not printed.</summary>
+    public static void Quietly(Action action)
+    {
+        LastProblem = null;
+        bool was = _quiet;
+        _quiet = true;
+        try
+        {
+            action();
+        }
+        finally
+        {
+            _quiet = was;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnLog(int level, sbyte* text, sbyte* args)
     {
@@ -39,6 +57,7 @@ static unsafe class RaylibLog
             message = Marshal.PtrToStringUTF8(new IntPtr(text)) ?? "";
         }
         LastProblem = message;
-        Console.Error.WriteLine("varn: window: " + message);
+        if (!_quiet)
+            Console.Error.WriteLine("varn: window: " + message);
     }
 }

@@ -5,6 +5,9 @@ using RlColor = Raylib_cs.Color;
 
 namespace Varn.Engine.Desktop;
 
+// The window library's own font draws the debug lines; UI text uses the engine's fonts.
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Screen-space text over the scene: the frame-rate counter at the top left and the last lines of a
 /// <see cref="ScreenLog"/> at the bottom left, each on a dark backing so they read on any scene.

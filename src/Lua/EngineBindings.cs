@@ -31,6 +31,17 @@ public static class EngineBindings
         typeof(Screen),
         typeof(Input),
         typeof(DebugText),
+        // The UI toolkit's types the scripts touch.
+        typeof(RectTransform),
+        typeof(Canvas),
+        typeof(CanvasGroup),
+        typeof(Graphic),
+        typeof(MaskableGraphic),
+        typeof(Image),
+        typeof(TextGraphic),
+        typeof(TextMesh),
+        typeof(BaseEventData),
+        typeof(PointerEventData),
         typeof(Texture),
         typeof(Texture2D),
         typeof(Sprite),
@@ -39,6 +50,9 @@ public static class EngineBindings
         typeof(TextAsset),
         typeof(AudioClip),
         typeof(Template),
+        typeof(AudioSource),
+        typeof(AudioListener),
+        typeof(AudioRolloffMode),
     ];
 
     internal static void RegisterAll()

@@ -118,6 +118,8 @@ public sealed unsafe partial class ScriptHost : IDisposable
         }
         L = _main;
         _threadId = Environment.CurrentManagedThreadId;
+        lock (s_liveLock)
+            s_live.Add(this);
 
         // weak-valued cache: slot -> userdata, so one object has one userdata while it lives in Lua
         lua_createtable(L, 256, 0);
@@ -198,6 +200,12 @@ public sealed unsafe partial class ScriptHost : IDisposable
         CheckThread();
         if (_depth > 0)
             throw new InvalidOperationException("A Lua state cannot be disposed while a script is calling into C#.");
+        DropSubscriptions();
+        lock (s_liveLock)
+        {
+            s_live.Remove(this);
+            VarnNative.varnlua_clearstop(_main);
+        }
         _closing = true;
         lua_close(_main);
         _disposed = true;
@@ -582,28 +590,60 @@ public sealed unsafe partial class ScriptHost : IDisposable
         int mt = Metatable(tb);
         if (tb.Kind == TypeKind.Boxed)
         {
-            // value types with references: a copy per crossing, no identity
-            VarnNative.varnlua_newud(L, 0, tb.Id, AllocSlot(o), mt);
+            // value types with references: a copy per crossing, no identity (cached only so that __gc can
+            // tell a live copy from a collected one)
+            NewObject(L, AllocSlot(o), tb, mt);
             return;
         }
-        if (_slots.TryGetValue(o, out int slot) && VarnNative.varnlua_pushcached(L, _cacheRef, slot) != 0)
-            return;
+        if (_slots.TryGetValue(o, out int slot))
+        {
+            int cached = VarnNative.varnlua_pushcached(L, _cacheRef, slot);
+            if (cached > 0)
+                return;
+            if (cached < 0)
+                throw RegistryReplaced(_cacheRef, "the cache of objects that crossed into the scripts");
+        }
         int s = AllocSlot(o);
-        VarnNative.varnlua_newobject(L, _cacheRef, tb.Id, s, mt);
+        NewObject(L, s, tb, mt);
         _slots[o] = s;
     }
+
+    private void NewObject(nint L, int slot, TypeBinding tb, int mt)
+    {
+        int st = VarnNative.varnlua_newobject(L, _cacheRef, tb.Id, slot, mt);
+        if (st == 0)
+            return;
+        FreeSlot(slot);
+        throw st == -1
+            ? RegistryReplaced(_cacheRef, "the cache of objects that crossed into the scripts")
+            : RegistryReplaced(mt, "the metatable of " + tb.ScriptName);
+    }
+
+    /// <summary>
+    /// The registry is open to scripts (debug.getregistry); an entry of the binding that no longer holds what the
+    /// binding put there is refused with this error instead of being used.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static LuaException RegistryReplaced(int reference, string what) =>
+        new($"the Lua registry entry {reference}, which holds {what}, has been replaced by a script; the binding cannot use it");
 
     /// <summary>Pushes an unmanaged value type as a userdata holding a copy.</summary>
     internal void PushInline<T>(nint L, T value) where T : unmanaged
     {
         TypeBinding tb = TypeBinding.Of<T>.Binding;
-        void* p = VarnNative.varnlua_newud(L, sizeof(T), tb.Id, -1, Metatable(tb));
+        int mt = Metatable(tb);
+        void* p = VarnNative.varnlua_newud(L, sizeof(T), tb.Id, -1, mt);
+        if (p == null)
+            throw RegistryReplaced(mt, "the metatable of " + tb.ScriptName);
         Unsafe.WriteUnaligned(p, value);
     }
 
     internal void PushInlineRaw(nint L, TypeBinding tb, void* source, int size)
     {
-        void* p = VarnNative.varnlua_newud(L, size, tb.Id, -1, Metatable(tb));
+        int mt = Metatable(tb);
+        void* p = VarnNative.varnlua_newud(L, size, tb.Id, -1, mt);
+        if (p == null)
+            throw RegistryReplaced(mt, "the metatable of " + tb.ScriptName);
         Buffer.MemoryCopy(source, p, size, size);
     }
 
@@ -622,6 +662,14 @@ public sealed unsafe partial class ScriptHost : IDisposable
         return s;
     }
 
+    private void FreeSlot(int slot)
+    {
+        _objects[slot] = null;
+        if (_freeCount == _freeSlots.Length)
+            Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        _freeSlots[_freeCount++] = slot;
+    }
+
     /// <summary>Called by __gc (possibly in the middle of an allocation): only records the slot.</summary>
     internal void OnUserdataCollected(int slot)
     {
@@ -636,10 +684,7 @@ public sealed unsafe partial class ScriptHost : IDisposable
             object? o = _objects[slot];
             if (o is not null && _slots.TryGetValue(o, out int s) && s == slot)
                 _slots.Remove(o);
-            _objects[slot] = null;
-            if (_freeCount == _freeSlots.Length)
-                Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
-            _freeSlots[_freeCount++] = slot;
+            FreeSlot(slot);
         }
         _pendingFree.Clear();
     }
@@ -713,18 +758,25 @@ public sealed unsafe partial class ScriptHost : IDisposable
             return null;
         if (p[1] >= 0)
         {
-            object? o = _objects[p[1]];
+            object? o = SlotObject(p);
             return o is EngineObject { IsDestroyed: true } ? null : o;
         }
         return TypeBinding.ById(p[0]).BoxInline(p + 2);
     }
 
-    /// <summary>The object in a slot-backed userdata, or null (not ours, an inline value, or collected).</summary>
-    internal object? SlotObject(int* block) => block != null && block[1] >= 0 ? _objects[block[1]] : null;
+    /// <summary>The object in a slot-backed userdata, or null (not ours, an inline value, collected or freed).</summary>
+    internal object? SlotObject(int* block)
+    {
+        if (block == null)
+            return null;
+        object?[] objects = _objects;
+        int slot = block[1];
+        return (uint)slot < (uint)objects.Length ? objects[slot] : null;
+    }
 
     internal void ReplaceSlotObject(int* block, object value)
     {
-        if (block != null && block[1] >= 0)
+        if (block != null && block[1] > 0 && block[1] < _objects.Length)
             _objects[block[1]] = value;
     }
 
@@ -768,6 +820,76 @@ public sealed unsafe partial class ScriptHost : IDisposable
     }
 
     // ======================================================================================
+    // handlers that scripts put on C# events: taken off again when the state goes
+    // ======================================================================================
+
+    private readonly record struct Subscription(MethodInfo Remove, object? Target, Delegate Handler);
+
+    private readonly List<Subscription> _subscriptions = new();
+
+    /// <summary>Handlers of this state that are on C# events now (added from scripts and not removed).</summary>
+    internal int SubscriptionCount => _subscriptions.Count;
+
+    /// <summary>After a script's add_X or remove_X call: records or forgets the handler on that event.</summary>
+    internal void TrackSubscription(MethodInfo remove, object? target, Delegate? handler, bool added)
+    {
+        if (handler is null)
+            return;
+        if (added)
+        {
+            _subscriptions.Add(new Subscription(remove, target, handler));
+            return;
+        }
+        for (int i = _subscriptions.Count - 1; i >= 0; i--)
+        {
+            Subscription s = _subscriptions[i];
+            if (s.Remove == remove && ReferenceEquals(s.Target, target) && ReferenceEquals(s.Handler, handler))
+            {
+                _subscriptions.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    // A disposed state's handlers would throw when raised; they leave their events with the state.
+    private void DropSubscriptions()
+    {
+        for (int i = _subscriptions.Count - 1; i >= 0; i--)
+        {
+            Subscription s = _subscriptions[i];
+            try
+            {
+                s.Remove.Invoke(s.Target, [s.Handler]);
+            }
+            catch (Exception e)
+            {
+                Log($"a script handler could not be taken off {s.Remove.DeclaringType?.Name}.{s.Remove.Name}: {e.GetBaseException().Message}", always: true);
+            }
+        }
+        _subscriptions.Clear();
+    }
+
+    // ======================================================================================
+    // stop requests (any thread)
+    // ======================================================================================
+
+    private static readonly object s_liveLock = new();
+    private static readonly List<ScriptHost> s_live = new();
+
+    /// <summary>
+    /// Makes the script code running in every live state stop: from the next few instructions on it raises a
+    /// "stopped" error (scripts that catch it get it again at once), so a script stuck in an endless loop returns
+    /// to its caller. Safe from any thread, for example a signal handler; the states stay usable from C# and are
+    /// disposed as usual. Coroutines created before the request are not reached.
+    /// </summary>
+    public static void RequestStopAll()
+    {
+        lock (s_liveLock)
+            foreach (ScriptHost h in s_live)
+                VarnNative.varnlua_requeststop(h._main);
+    }
+
+    // ======================================================================================
     // built-in metamethods
     // ======================================================================================
 
@@ -776,9 +898,9 @@ public sealed unsafe partial class ScriptHost : IDisposable
         public static readonly GcSource Instance = new();
         public Thunk GetThunk() => static (h, L) =>
         {
-            int* p = VarnNative.varnlua_toud(L, 1);
-            if (p != null)
-                h.OnUserdataCollected(p[1]);
+            // Scripts can reach __gc (getmetatable(o).__gc(o)); only the collector's call frees the slot, once.
+            if (!h._closing)
+                h.OnUserdataCollected(VarnNative.varnlua_gcslot(L, 1, h._cacheRef));
             return 0;
         };
     }

@@ -139,8 +139,11 @@ public static class ScriptRegistry
     /// <summary>
     /// Whether a public member (declared on <paramref name="bindingType"/> or a base) is visible
     /// on <paramref name="bindingType"/>. Members of a registered declaring type follow its
-    /// registration; members of an unregistered base follow the binding type's (all public for
-    /// types that are not registered at all, e.g. objects the system hands to the scripts).
+    /// registration. A type of an assembly registered with <see cref="RegisterAssembly"/> opts in
+    /// member by member, so what such a type declares without the attribute is never visible,
+    /// also on objects of it that reach the scripts unregistered. Members of other unregistered
+    /// types follow the binding type's registration (all public for types that are not registered
+    /// at all, e.g. objects of other libraries that the system hands to the scripts).
     /// </summary>
     internal static bool IsVisible(Type bindingType, MemberInfo member)
     {
@@ -154,8 +157,10 @@ public static class ScriptRegistry
             s_entries.TryGetValue(bindingType, out Entry? own);
             if (own is not null && own.Names.Contains(member.Name))
                 return true;
-            if (declaring != bindingType && s_entries.TryGetValue(declaring, out Entry? decl))
+            if (s_entries.TryGetValue(declaring, out Entry? decl))
                 return decl.AllPublic || decl.Names.Contains(member.Name);
+            if (s_assemblies.Contains(declaring.Assembly))
+                return false;
             return own is null || own.AllPublic;
         }
     }

@@ -60,7 +60,7 @@ public sealed class AppOptionsTests : IDisposable
     [Fact]
     public void EveryOptionIsReadAndPathsAreMadeAbsoluteFromTheCurrentFolder()
     {
-        var o = Parse("--frames 90 --screenshot out/shot.png --size=640x480 --scripts s --data out --native-log out/n.log --persistent p");
+        var o = Parse("--frames 90 --screenshot out/shot.png --size=640x480 --scripts s --data out --native-log out/n.log --persistent p --audio-wav out/mix.wav");
         Assert.Equal(90, o.Frames);
         Assert.Equal(Path.Combine(_cwd, "out/shot.png"), o.ScreenshotPath);
         Assert.Equal((640, 480), (o.Width, o.Height));
@@ -68,10 +68,12 @@ public sealed class AppOptionsTests : IDisposable
         Assert.Equal(Path.Combine(_cwd, "out"), o.DataDir);
         Assert.Equal(Path.Combine(_cwd, "out/n.log"), o.NativeLogPath);
         Assert.Equal(Path.Combine(_cwd, "p"), o.PersistentDir);
+        Assert.Equal(Path.Combine(_cwd, "out/mix.wav"), o.AudioWavPath);
 
         var h = Parse("--headless --frames=3");
         Assert.True(h.Headless);
         Assert.Equal(3, h.Frames);
+        Assert.Null(h.AudioWavPath);
     }
 
     [Fact]
@@ -98,6 +100,9 @@ public sealed class AppOptionsTests : IDisposable
     [InlineData("--screenshot nofolder/a.png", "the folder for --screenshot does not exist")]
     [InlineData("--screenshot out", "--screenshot names a folder")]
     [InlineData("--native-log nofolder/n.log", "the folder for --native-log does not exist")]
+    [InlineData("--audio-wav nofolder/m.wav", "the folder for --audio-wav does not exist")]
+    [InlineData("--audio-wav out", "--audio-wav names a folder")]
+    [InlineData("--audio-wav", "--audio-wav needs a value")]
     [InlineData("--scripts nothere", "scripts folder not found")]
     [InlineData("--scripts nolua", "no main.lua in the scripts folder")]
     [InlineData("--data nothere", "data folder not found")]

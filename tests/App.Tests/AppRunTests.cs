@@ -74,7 +74,7 @@ public sealed class AppRunTests
     {
         var r = AppProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--size", "--scripts", "--data", "--native-log", "--persistent" })
+        foreach (var option in new[] { "--headless", "--frames", "--screenshot", "--size", "--scripts", "--data", "--native-log", "--persistent", "--audio-wav" })
             Assert.Contains(option, r.Stdout);
     }
 }

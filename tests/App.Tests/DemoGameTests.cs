@@ -20,6 +20,9 @@ public sealed class DemoGameTests
           end
         end
         function Probe.Update(frame)
+          if RESTART_AT and frame == RESTART_AT and ExtHttp.GetInstance().m_restartcount == 0 then
+            Varn3dUtils.RestartGame()
+          end
           if frame == 40 and FAR_DXF > 0 then
             local w = WorldCameraImpl.GetInstance()
             w:SetCameraDxf(w:GetCamera(), FAR_DXF, WorldCameraImpl.INVALID_FLOAT_VALUE, nil)
@@ -39,13 +42,15 @@ public sealed class DemoGameTests
             if string.find(name, "Tile_ground", 1, true) then planes = planes + 1 end
           end)
           local level = LodCamera.instance:GetLodLevelByDxf(Common.GetLodDistance())
-          print(string.format("probe: level %d groves %d nearest10 %d rivers %d summaries %d planes %d",
-            level, groves, math.floor(nearest * 10), rivers, summaries, planes))
+          -- the touch background made from the demo content's template, not the panel built in code
+          local touchbg = GameObject.Find("TouchBackground(Clone)") ~= nil and 1 or 0
+          print(string.format("probe: level %d groves %d nearest10 %d rivers %d summaries %d planes %d touchbg %d restarts %d",
+            level, groves, math.floor(nearest * 10), rivers, summaries, planes, touchbg, ExtHttp.GetInstance().m_restartcount))
         end
         return Probe
         """;
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
@@ -53,7 +58,7 @@ public sealed class DemoGameTests
     }
 
     // src/App/bin/<the tests' configuration>/<framework>/varn.dll
-    static string BuiltApp()
+    internal static string BuiltApp()
     {
         var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
@@ -62,18 +67,24 @@ public sealed class DemoGameTests
         return app;
     }
 
-    static Dictionary<string, int> Probe(float farDxf)
+    static Dictionary<string, int> Probe(float farDxf, int restartAt = 0) => Probe(farDxf, restartAt, out _);
+
+    static Dictionary<string, int> Probe(float farDxf, int restartAt, out AppProcess.Result r)
     {
         using var game = new TempGame("");
         foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
             File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
         File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"),
-            "FAR_DXF = " + farDxf.ToString(CultureInfo.InvariantCulture) + "\n" + ProbeTemplate);
+            "FAR_DXF = " + farDxf.ToString(CultureInfo.InvariantCulture) + "\n" +
+            (restartAt > 0 ? "RESTART_AT = " + restartAt + "\n" : "") + ProbeTemplate);
 
         string app = BuiltApp();
-        var r = AppProcess.Run(["--headless", "--frames", "201", "--scripts", game.Scripts, "--data", game.Data],
+        string frames = (restartAt > 0 ? 201 + restartAt + 30 : 201).ToString(CultureInfo.InvariantCulture);
+        r = AppProcess.Run(["--headless", "--frames", frames, "--scripts", game.Scripts, "--data", game.Data],
             workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("InitTouchBg", r.Stdout + r.Stderr);
+        Assert.DoesNotContain("could not be made", r.Stdout + r.Stderr); // the demos make their objects through the resource manager
         string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
         Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
         string[] words = line["probe: ".Length..].Split(' ');
@@ -93,6 +104,17 @@ public sealed class DemoGameTests
         Assert.True(v["nearest10"] >= 1500, $"a grove stands {v["nearest10"] / 10.0} from the city, inside its cleared ring");
         Assert.True(v["rivers"] > 0, "no rivers streamed");
         Assert.Equal(0, v["summaries"]);
+        Assert.Equal(1, v["touchbg"]);
+    }
+
+    [Fact]
+    public void AfterARestartTheDemoReadsNoMapDataTwice_AndTheMapStreamsAgain()
+    {
+        var v = Probe(farDxf: 0, restartAt: 40, out AppProcess.Result r);
+        Assert.Equal(3, v["restarts"]);
+        Assert.True(v["planes"] > 50, $"{v["planes"]} tile planes after the restart");
+        Assert.True(v["groves"] > 0, "no groves streamed after the restart");
+        Assert.DoesNotContain("read same map data", r.Stderr);
     }
 
     [Fact]

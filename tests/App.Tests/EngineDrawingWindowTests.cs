@@ -10,6 +10,7 @@ public sealed class YellowOverlay : Behaviour
 }
 
 /// <summary>The window draws particles, lines and debug drawing: a scene built in code, one screenshot.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class EngineDrawingWindowTests
 {
     [WindowFact]

@@ -25,6 +25,31 @@ public class AssetsFileTests : AssetsTestBase
             Assert.Null(Resources.Load(bad));
     }
 
+    [Fact]
+    public void Every_resource_of_a_type_in_one_folder_loads_at_once_in_name_order()
+    {
+        AppFolders.SetResourcesPath(Dir);
+        Directory.CreateDirectory(PathOf("city/inner"));
+        byte[] png = Checker(2, 2, new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255)).EncodeToPNG();
+        foreach (string name in new[] { "house_b.png", "house_a.png", "house_a_mask.png", "inner/deep.png" })
+            File.WriteAllBytes(PathOf("city/" + name), png);
+        File.WriteAllText(PathOf("city/notes.txt"), "not an image");
+        File.WriteAllText(PathOf("city/broken.png"), "not an image either");
+        File.WriteAllText(PathOf("top.txt"), "top");
+
+        Sprite[] sprites = Resources.LoadAll<Sprite>("city");
+        Assert.Equal(new[] { "house_a", "house_a_mask", "house_b" }, sprites.Select(s => s.Name));
+        Assert.Same(Resources.Load<Texture2D>("city/house_b"), sprites[2].Texture);
+        Assert.Equal(new[] { "house_a", "house_a_mask", "house_b" }, Resources.LoadAll<Texture2D>("city/").Select(t => t.Name));
+        Assert.Equal(new[] { "notes" }, Resources.LoadAll<TextAsset>("city").Select(t => t.Name));
+        Assert.Equal(4, Resources.LoadAll("city", typeof(EngineObject)).Length);
+        Assert.Same(Resources.Load("city/notes"), Resources.LoadAll<TextAsset>("city")[0]);
+        Assert.Equal(new[] { "top" }, Resources.LoadAll<TextAsset>("").Select(t => t.Name));
+        Assert.Empty(Resources.LoadAll<AudioClip>("city"));
+        foreach (string bad in new[] { "missing", "../" + Path.GetFileName(Dir), "city/../city", "/etc" })
+            Assert.Empty(Resources.LoadAll<TextAsset>(bad));
+    }
+
     [Theory]
     [InlineData(1, 16)]
     [InlineData(1, 8)]

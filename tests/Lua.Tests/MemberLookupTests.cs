@@ -66,6 +66,8 @@ public class MemberLookupTests : LuaTestBase
     // an override is no new declaration: the base's other overloads of the name stay
     [InlineData("LookupDerived():Speak()", "derived speak")]
     [InlineData("LookupDerived():Speak('you')", "base speak to you")]
+    // an override of what every object has (ToString) is a member of the engine object it is declared on
+    [InlineData("GameObject('probe'):ToString()", "probe (GameObject)")]
     // the base class itself is unchanged
     [InlineData("LookupBase.Release(nil)", "base static release")]
     [InlineData("LookupBase():Shout()", "base shout")]

@@ -165,6 +165,56 @@ public static class ScriptSurface
         Assert.True(problems.Count == 0, $"{className}: " + string.Join("; ", problems));
     }
 
+    /// <summary>
+    /// Asserts that the scripts see nothing of <paramref name="type"/> itself: no class table, and on an object of it (when
+    /// given) none of the members that it or its base classes of the same assembly declare (engine members stay).
+    /// </summary>
+    public static unsafe void AssertHidden(LuaState lua, Type type, object? instance = null)
+    {
+        string className = ScriptName(type);
+        nint L = lua.RawState;
+        int top = lua_gettop(L);
+        var problems = new List<string>();
+        try
+        {
+            lua_pushstring(L, className.Split('.')[0]);
+            lua_rawget(L, LUA_GLOBALSINDEX);
+            if (className.Contains('.') && lua_type(L, -1) == LUA_TTABLE)
+            {
+                lua_pushstring(L, className[(className.IndexOf('.') + 1)..]);
+                lua_rawget(L, -2);
+            }
+            if (lua_type(L, -1) != LUA_TNIL)
+                problems.Add("has a class table");
+            lua_settop(L, top);
+            if (instance is not null)
+            {
+                lua.SetGlobal("__surface_probe", instance);
+                lua_pushstring(L, "__surface_probe");
+                lua_rawget(L, LUA_GLOBALSINDEX);
+                lua.SetGlobal<object?>("__surface_probe", null);
+                if (lua_getmetatable(L, -1) != 0)
+                {
+                    int mt = lua_gettop(L);
+                    HashSet<string> declared = DeclaredNames(type);
+                    declared.Remove(Constructor);
+                    var shown = new HashSet<string>(StringComparer.Ordinal);
+                    shown.UnionWith(UpvalueKeys(L, mt, "__index", 1));
+                    shown.UnionWith(UpvalueKeys(L, mt, "__index", 2));
+                    shown.UnionWith(UpvalueKeys(L, mt, "__newindex", 1));
+                    foreach (string name in shown)
+                        if (declared.Contains(name))
+                            problems.Add($"its objects show {name}");
+                }
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+        Assert.True(problems.Count == 0, $"{className} should be hidden from the scripts: " + string.Join("; ", problems));
+    }
+
     private static string ScriptName(Type type)
     {
         string Simple(Type t)

@@ -10,9 +10,14 @@ IContentGroup[] groups =
     new DemoSharedContent(),
     new DemoFieldContent(),
     new DemoEffectsContent(),
+    new DemoAudioContent(),
     new MapTextContent.Group(),
     new MapObjectContent.Group(),
+    new FogTerritoryContent(),
     new DemoEngineContent(),
+    new DemoTextContent(),
+    new DemoUiContent(),
+    new WorldMapContent(),
 ];
 
 string? output = null;

@@ -311,9 +311,10 @@ public sealed class AssetBundleRequest : IYieldInstruction
             {
                 bytes = _read.GetAwaiter().GetResult();
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidDataException)
+            catch (Exception e)
             {
-                EngineLog.Error($"The bundle '{_bundle.Name}' could not be read: {e.Message}");
+                // Whatever failed on the worker, the load ends as a failed one (no asset) with one line.
+                EngineLog.Error($"The asset {_index} of the bundle '{_bundle.Name}' could not be read: {e.GetBaseException().Message}");
                 return;
             }
             finally

@@ -60,6 +60,12 @@ internal sealed class TextureKind : BundleAssetKind
 
     public override EngineObject Decode(in BundleAssetSource s)
     {
+        // The size comes from the header before any pixel is decoded: a small file may claim a huge image.
+        if (!ImageFiles.TryReadSize(s.Bytes, out int width, out int height))
+            throw new InvalidDataException($"the texture '{s.Name}' is not a readable image");
+        int limit = Platform.DeviceInfo.TextureSideLimit;
+        if (width > limit || height > limit)
+            throw new InvalidDataException($"the texture '{s.Name}' is {width}x{height}, larger than the renderer can hold ({limit}x{limit})");
         var tex = new Texture2D(2, 2);
         if (!tex.LoadImage(s.Bytes))
         {

@@ -104,7 +104,8 @@ internal sealed class BundleFile : IDisposable
                 Meta = a.TryGetProperty("meta", out var m) ? m.Clone() : default,
             };
             e.Size = a.TryGetProperty("size", out var s) ? s.GetInt32() : e.Length;
-            if (e.Offset < 0 || e.Length < 0 || e.Offset + e.Length > dataLength || e.Size < 0 || e.Size > MaxAssetBytes || e.Length > MaxAssetBytes)
+            // Written without a sum that could overflow (an offset near 2^63 must not wrap round to pass).
+            if (e.Offset < 0 || e.Length < 0 || e.Offset > dataLength - e.Length || e.Size < 0 || e.Size > MaxAssetBytes || e.Length > MaxAssetBytes)
                 throw new InvalidDataException($"the asset '{e.Name}' lies outside the bundle's data");
             list.Add(e);
         }

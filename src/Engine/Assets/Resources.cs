@@ -6,7 +6,7 @@ namespace Varn.Engine;
 /// the kind: ".template.json" templates, ".mat.json" materials, ".curve.json" curves, ".png", ".jpg" and ".jpeg"
 /// textures (a sprite over the whole image when a sprite is asked for), ".wav", ".ogg" and ".mp3" audio clips, and
 /// ".txt", ".bytes", ".json", ".xml", ".csv" and ".lua" text assets. A loaded resource is handed out again until it is
-/// unloaded as unused. Paths are relative and stay inside the folder.
+/// unloaded as unused. Paths are relative and stay inside the folder: a symbolic link that leads out of it is refused.
 /// </summary>
 public static class Resources
 {
@@ -45,6 +45,11 @@ public static class Resources
             if (!File.Exists(file)) continue;
             var key = (file, asSprite);
             if (s_cache.TryGetValue(key, out var cached) && !cached.IsDestroyed) return cached;
+            if (!PathLinks.StaysInside(AppFolders.ResourcesPath, file))
+            {
+                EngineLog.Error($"The resource '{path}' ({Path.GetFileName(file)}) is refused: a symbolic link leads out of the resources folder.");
+                return null;
+            }
             if (!s_loading.Add(key)) return null;
             try
             {
@@ -65,6 +70,41 @@ public static class Resources
             }
         }
         return null;
+    }
+
+    public static T[] LoadAll<T>(string folder) where T : EngineObject => LoadAll(folder, typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>
+    /// Every resource of that type (or a type deriving from it; sprites from images) among the files directly inside a
+    /// folder of the resources folder ("" for its top), in the order of their names (ordinal). Each is loaded as
+    /// <see cref="Load(string, Type)"/> would load it, so a file that loads once is handed out again; files that
+    /// cannot be loaded are reported and skipped. An unsafe folder path or a missing folder gives none.
+    /// </summary>
+    public static EngineObject[] LoadAll(string folder, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        folder ??= "";
+        folder = folder.TrimEnd('/');
+        if (folder.Length > 0 && !IsSafePath(folder)) return [];
+        string dir = folder.Length == 0 ? AppFolders.ResourcesPath : Path.Combine(AppFolders.ResourcesPath, folder);
+        if (!Directory.Exists(dir)) return [];
+        var stems = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (string file in Directory.EnumerateFiles(dir))
+        {
+            string name = Path.GetFileName(file);
+            foreach (var (suffix, kindType) in Kinds)
+            {
+                bool asSprite = type == typeof(Sprite) && kindType == typeof(Texture2D);
+                if (!name.EndsWith(suffix, StringComparison.Ordinal) || name.Length == suffix.Length) continue;
+                if (type.IsAssignableFrom(kindType) || asSprite) stems.Add(name[..^suffix.Length]);
+                break;
+            }
+        }
+        var found = new List<EngineObject>(stems.Count);
+        foreach (string stem in stems)
+            if (Load(folder.Length == 0 ? stem : folder + "/" + stem, type) is { } asset)
+                found.Add(asset);
+        return found.ToArray();
     }
 
     /// <summary>Destroys every loaded asset (from bundles and resources) that nothing uses; returns how many.</summary>

@@ -385,9 +385,16 @@ public sealed class EngineLoop
     public static bool IsPaused => paused;
     public static bool IsFocused => focused;
 
-    /// <summary>Set by <see cref="RequestQuit"/>; the app's main loop ends when it sees it.</summary>
-    public static bool QuitRequested { get; private set; }
+    private static volatile bool quitRequested;
 
+    /// <summary>Set by <see cref="RequestQuit"/>; the app's main loop ends when it sees it.</summary>
+    public static bool QuitRequested
+    {
+        get => quitRequested;
+        private set => quitRequested = value;
+    }
+
+    /// <summary>Asks the app's main loop to end after the current frame; safe from any thread.</summary>
     public static void RequestQuit() => QuitRequested = true;
 
     /// <summary>Raised after the pause state changed and behaviours were told.</summary>
@@ -402,7 +409,7 @@ public sealed class EngineLoop
         if (paused == value) return;
         paused = value;
         Current.Broadcast(static (b, v) => { if (b.typeInfo.HasPause) b.CallApplicationPause(v); }, value);
-        PauseChanged?.Invoke(value);
+        EventListeners.Raise(PauseChanged, value);
     }
 
     /// <summary>The application gained (true) or lost (false) focus: OnApplicationFocus on every live behaviour.</summary>
@@ -411,7 +418,7 @@ public sealed class EngineLoop
         if (focused == value) return;
         focused = value;
         Current.Broadcast(static (b, v) => { if (b.typeInfo.HasFocus) b.CallApplicationFocus(v); }, value);
-        FocusChanged?.Invoke(value);
+        EventListeners.Raise(FocusChanged, value);
     }
 
     private void Broadcast(Action<Behaviour, bool> call, bool value)

@@ -43,7 +43,7 @@ public static class Screen
     /// <summary>The area not covered by notches and rounded corners (the whole screen on the desktop).</summary>
     public static Rect SafeArea => new(0f, 0f, width, height);
 
-    /// <summary>Raised after the size changed.</summary>
+    /// <summary>Raised after the size changed. A failing listener is reported and the others still run.</summary>
     public static event Action? SizeChanged;
 
     /// <summary>Sets the size in pixels (the backend calls this when the window changes).</summary>
@@ -53,7 +53,7 @@ public static class Screen
         if (newWidth == width && newHeight == height) return;
         width = newWidth;
         height = newHeight;
-        SizeChanged?.Invoke();
+        EventListeners.Raise(SizeChanged);
     }
 
     internal static void Reset()

@@ -19,7 +19,7 @@ public sealed class RenderTexture : Texture
         _width = width;
         _height = height;
         Depth = depth;
-        _pixels = new byte[width * height * 4];
+        _pixels = new byte[Texture2D.ByteCount(width, height, 4)];
         Name = "";
     }
 

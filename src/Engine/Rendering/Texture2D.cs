@@ -18,12 +18,11 @@ public sealed class Texture2D : Texture
     public Texture2D(int width, int height, TextureFormat format, bool mipChain = false)
     {
         CheckSize(width, height);
-        BytesPerPixel(format);
         _width = width;
         _height = height;
         _format = format;
         HasMipmaps = mipChain;
-        _data = new byte[width * height * BytesPerPixel(format)];
+        _data = new byte[ByteCount(width, height, BytesPerPixel(format))];
         Name = "";
     }
 
@@ -183,12 +182,12 @@ public sealed class Texture2D : Texture
     public bool Resize(int width, int height, TextureFormat format, bool hasMipmaps)
     {
         if (width <= 0 || height <= 0) return false;
-        BytesPerPixel(format);
+        byte[] data = new byte[ByteCount(width, height, BytesPerPixel(format))];
         _width = width;
         _height = height;
         _format = format;
         HasMipmaps = hasMipmaps;
-        _data = new byte[width * height * BytesPerPixel(format)];
+        _data = data;
         _pending = false;
         LayoutVersion++;
         Apply();
@@ -204,7 +203,7 @@ public sealed class Texture2D : Texture
     public bool LoadImage(byte[] data)
     {
         if (!PngCodec.TryDecodeRgba(data, out var rgba, out int w, out int h)) return false;
-        var flipped = new byte[w * h * 4];
+        var flipped = new byte[ByteCount(w, h, 4)];
         int stride = w * 4;
         for (int row = 0; row < h; row++)
             Buffer.BlockCopy(rgba, (h - 1 - row) * stride, flipped, row * stride, stride);
@@ -250,23 +249,28 @@ public sealed class Texture2D : Texture
     public void ReadPixels(Rect source, int destX, int destY)
     {
         var rt = RenderTexture.Active ?? throw new InvalidOperationException("ReadPixels needs an active render texture");
-        int sx = (int)MathF.Round(source.x), sy = (int)MathF.Round(source.y);
-        int sw = (int)MathF.Round(source.width), sh = (int)MathF.Round(source.height);
+        long sx = Whole(source.x), sy = Whole(source.y);
+        long sw = Whole(source.width), sh = Whole(source.height);
         var pixels = rt.Pixels;
         int bpp = BytesPerPixel(_format);
-        for (int j = 0; j < sh; j++)
+        // Only the part that lies inside both the render texture and this texture is visited (64-bit bounds, so a
+        // huge or far-away rectangle costs nothing).
+        long j0 = Math.Max(0, Math.Max(-sy, -(long)destY)), j1 = Math.Min(sh, Math.Min(rt.Height - sy, _height - (long)destY));
+        long i0 = Math.Max(0, Math.Max(-sx, -(long)destX)), i1 = Math.Min(sw, Math.Min(rt.Width - sx, _width - (long)destX));
+        for (long j = j0; j < j1; j++)
         {
-            int ry = sy + j, ty = destY + j;
-            if ((uint)ry >= (uint)rt.Height || (uint)ty >= (uint)_height) continue;
-            for (int i = 0; i < sw; i++)
+            int ry = (int)(sy + j), ty = (int)(destY + j);
+            for (long i = i0; i < i1; i++)
             {
-                int rx = sx + i, tx = destX + i;
-                if ((uint)rx >= (uint)rt.Width || (uint)tx >= (uint)_width) continue;
+                int rx = (int)(sx + i), tx = (int)(destX + i);
                 int p = (ry * rt.Width + rx) * 4;
                 WriteAt((ty * _width + tx) * bpp, new Color32(pixels[p], pixels[p + 1], pixels[p + 2], pixels[p + 3]));
             }
         }
     }
+
+    // A rectangle coordinate as a whole pixel count, clamped far outside any texture (NaN gives 0).
+    private static long Whole(float v) => float.IsNaN(v) ? 0 : (long)Math.Clamp(Math.Round((double)v), -4e18, 4e18);
 
     // ---- helpers ----
 
@@ -341,5 +345,14 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} must be positive");
+    }
+
+    /// <summary>The bytes of width × height pixels, computed in 64 bits; more than an array can hold is refused.</summary>
+    internal static int ByteCount(int width, int height, int bytesPerPixel)
+    {
+        long n = (long)width * height * bytesPerPixel;
+        if (n > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} pixels is too large");
+        return (int)n;
     }
 }

@@ -22,7 +22,7 @@ public static class SceneManager
 
     private static readonly Dictionary<string, Action> registered = new(StringComparer.Ordinal);
     private static readonly List<ISceneSource> sources = new();
-    private static readonly List<string> requests = new();
+    private static readonly List<(string Name, Action<string, Exception?>? Done)> requests = new();
 
     /// <summary>Name of the last scene loaded ("" before the first load).</summary>
     public static string ActiveSceneName { get; private set; } = "";
@@ -65,17 +65,23 @@ public static class SceneManager
     }
 
     /// <summary>Queues a single-scene load for the next load point.</summary>
-    public static void LoadScene(string name)
+    public static void LoadScene(string name) => LoadScene(name, null);
+
+    /// <summary>
+    /// Queues a single-scene load for the next load point; <paramref name="done"/> is called right after it with the
+    /// scene's name and, when the scene could not be loaded (unknown, or its content failed to build), the failure.
+    /// </summary>
+    public static void LoadScene(string name, Action<string, Exception?>? done)
     {
         ArgumentNullException.ThrowIfNull(name);
-        requests.Add(name);
+        requests.Add((name, done));
     }
 
     /// <summary>Loads a scene at once (the app uses it for its first scene, outside any frame).</summary>
     public static void LoadSceneImmediate(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Load(name);
+        _ = Load(name);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the root objects of the scene, kept ones included.</summary>
@@ -92,14 +98,18 @@ public static class SceneManager
         int done = 0;
         while (requests.Count > 0 && done < MaxLoadsPerFrame)
         {
-            string name = requests[0];
+            var (name, callback) = requests[0];
             requests.RemoveAt(0);
-            Load(name);
+            Exception? failure = Load(name);
             done++;
+            if (callback is null) continue;
+            try { callback(name, failure); }
+            catch (Exception e) { EngineLog.Exception(e); }
         }
     }
 
-    private static void Load(string name)
+    // Loads a scene; returns why it could not be loaded, or null.
+    private static Exception? Load(string name)
     {
         Action? build = null;
         ISceneSource? source = null;
@@ -112,12 +122,14 @@ public static class SceneManager
         }
         if (build is null && source is null)
         {
-            EngineLog.Error("Scene '" + name + "' couldn't be loaded because it is not known to the engine.");
-            return;
+            string message = "Scene '" + name + "' couldn't be loaded because it is not known to the engine.";
+            EngineLog.Error(message);
+            return new InvalidOperationException(message);
         }
         EngineLoop.Current.DestroySceneObjects();
         ActiveSceneName = name;
         LoadCount++;
+        Exception? failure = null;
         try
         {
             if (build is not null) build();
@@ -125,10 +137,12 @@ public static class SceneManager
         }
         catch (Exception e)
         {
+            failure = e;
             EngineLog.Exception(e);
         }
         try { SceneLoaded?.Invoke(name); }
         catch (Exception e) { EngineLog.Exception(e); }
+        return failure;
     }
 
     internal static void Reset()

@@ -10,6 +10,7 @@ public static class BuiltinAssets
     public const string LitMaterialKey = "builtin/Default-Lit";
     public const string ParticleMaterialKey = "builtin/Default-Particle";
     public const string CubeMeshKey = "builtin/Cube";
+    public const string DefaultFontKey = "builtin/DejaVuSans";
 
     /// <summary>The built-in asset under a key, or null.</summary>
     public static EngineObject? Resolve(string key, Type expectedType)
@@ -20,6 +21,7 @@ public static class BuiltinAssets
             LitMaterialKey => Material.DefaultLit,
             ParticleMaterialKey => Material.DefaultParticle,
             CubeMeshKey => RenderingModule.CubeMesh,
+            DefaultFontKey => Font.Default,
             _ => expectedType.IsAssignableFrom(typeof(Shader)) ? Shader.Find(key) : null,
         };
         return asset is not null && expectedType.IsInstanceOfType(asset) ? asset : null;
@@ -32,6 +34,7 @@ public static class BuiltinAssets
         if (ReferenceEquals(asset, Material.DefaultLit)) return LitMaterialKey;
         if (ReferenceEquals(asset, Material.DefaultParticle)) return ParticleMaterialKey;
         if (ReferenceEquals(asset, RenderingModule.CubeMesh)) return CubeMeshKey;
+        if (asset is Font f && ReferenceEquals(f, Font.Default)) return DefaultFontKey;
         if (asset is Shader s && ReferenceEquals(Shader.Find(s.Name), s)) return s.Name;
         return null;
     }

@@ -248,7 +248,16 @@ public sealed class Canvas : Behaviour
             ? 2f * camera.OrthographicSize
             : 2f * d * MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
         float k = viewHeight / pixels.y * s;
-        rt.SetDriven(size, ct.Position + ct.Forward * d, ct.Rotation, new Vector3(k, k, k));
+        // A camera below its own canvas ("Canvas/Camera") keeps its place in the world while the canvas follows it.
+        bool below = ct.IsChildOf(rt);
+        Vector3 cameraPosition = ct.Position;
+        Quaternion cameraRotation = ct.Rotation;
+        rt.SetDriven(size, cameraPosition + cameraRotation * Vector3.forward * d, cameraRotation, new Vector3(k, k, k));
+        if (below)
+        {
+            if (!Approximately(ct.Position, cameraPosition)) ct.Position = cameraPosition;
+            if (MathF.Abs(Quaternion.Dot(ct.Rotation, cameraRotation)) < 0.999999f) ct.Rotation = cameraRotation;
+        }
         return true;
     }
 
@@ -365,6 +374,11 @@ public sealed class Canvas : Behaviour
         List<Transform> kids = t.children;
         for (int i = 0; i < kids.Count; i++) CollectDrawn(group, kids[i], into, ref depth);
     }
+
+    private static bool Approximately(Vector3 a, Vector3 b) =>
+        MathF.Abs(a.x - b.x) <= 1e-4f * MathF.Max(1f, MathF.Abs(b.x)) &&
+        MathF.Abs(a.y - b.y) <= 1e-4f * MathF.Max(1f, MathF.Abs(b.y)) &&
+        MathF.Abs(a.z - b.z) <= 1e-4f * MathF.Max(1f, MathF.Abs(b.z));
 
     internal static void ResetAll()
     {

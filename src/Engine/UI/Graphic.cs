@@ -175,13 +175,23 @@ public abstract class Graphic : Behaviour
     // ---- mesh ----
 
     /// <summary>Asks for the mesh to be built again before it is next drawn.</summary>
-    public void SetVerticesDirty() => verticesDirty = true;
+    public virtual void SetVerticesDirty() => verticesDirty = true;
+
+    /// <summary>Whether the mesh waits to be built again.</summary>
+    public bool IsVerticesDirty => verticesDirty;
+
+    /// <summary>The element's layout sizes changed: the layout it belongs to is rebuilt before the next drawing.</summary>
+    public virtual void SetLayoutDirty()
+    {
+        if (owner is not null && !IsDestroyed) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+    }
 
     /// <summary>The material or texture changed (nothing is cached for them now; kept for subclasses and modifiers).</summary>
     public virtual void SetMaterialDirty() { }
 
     public void SetAllDirty()
     {
+        SetLayoutDirty();
         SetVerticesDirty();
         SetMaterialDirty();
     }
@@ -290,7 +300,7 @@ public abstract class Graphic : Behaviour
 
     protected override void OnEnable() => SetAllDirty();
 
-    protected override void OnDisable() { }
+    protected override void OnDisable() => SetLayoutDirty();
 
     internal static void ResetShared()
     {

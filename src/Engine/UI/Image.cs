@@ -27,7 +27,7 @@ public enum ImageType
 /// <see cref="PreserveAspect"/> the sprite keeps its proportions, fitted inside the rect around the pivot; with
 /// <see cref="UseSpriteMesh"/> a sprite with its own polygon is drawn as that polygon.
 /// </summary>
-public class Image : MaskableGraphic
+public class Image : MaskableGraphic, ILayoutElement
 {
     [SerializeField] private Sprite? sprite;
     [SerializeField] private ImageType type = ImageType.Simple;
@@ -89,6 +89,18 @@ public class Image : MaskableGraphic
         rt.AnchorMax = rt.AnchorMin;
         rt.SizeDelta = new Vector2(s.Rect.width / ppu, s.Rect.height / ppu);
     }
+
+    // ---- layout: the sprite's size in canvas units ----
+
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+    public virtual float minWidth => 0f;
+    public virtual float minHeight => 0f;
+    public virtual float preferredWidth => Sprite is { } s ? s.Rect.width / PixelsPerUnit : 0f;
+    public virtual float preferredHeight => Sprite is { } s ? s.Rect.height / PixelsPerUnit : 0f;
+    public virtual float flexibleWidth => -1f;
+    public virtual float flexibleHeight => -1f;
+    public virtual int layoutPriority => 0;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

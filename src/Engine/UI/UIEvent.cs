@@ -3,7 +3,8 @@ namespace Varn.Engine;
 /// <summary>
 /// A list of callbacks a widget calls (a button's click, for one). Listeners run in the order they were added;
 /// one added or removed while the event runs takes effect from the next call. An exception in a listener is
-/// logged and the others still run. Calling allocates nothing.
+/// logged and the others still run; a listener whose target is gone (<see cref="IListenerTarget"/>) is skipped.
+/// Calling allocates nothing.
 /// </summary>
 public sealed class UIEvent
 {
@@ -39,8 +40,9 @@ public sealed class UIEvent
         Action[] snapshot = listeners;
         for (int i = 0; i < snapshot.Length; i++)
         {
+            if (EventListeners.IsGone(snapshot[i])) continue;
             try { snapshot[i](); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            catch (Exception e) { EventListeners.Report(e); }
         }
     }
 }
@@ -79,8 +81,9 @@ public sealed class UIEvent<T>
         Action<T>[] snapshot = listeners;
         for (int i = 0; i < snapshot.Length; i++)
         {
+            if (EventListeners.IsGone(snapshot[i])) continue;
             try { snapshot[i](value); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            catch (Exception e) { EventListeners.Report(e); }
         }
     }
 }

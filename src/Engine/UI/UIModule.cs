@@ -46,6 +46,7 @@ public static class UIModule
         Raycaster.ResetAll();
         EventSystem.ResetAll();
         Graphic.ResetShared();
+        LayoutRebuilder.ResetAll();
         installedIn = null;
         Install();
     }

@@ -29,7 +29,54 @@ internal static unsafe class Args
         return lua_tonumber(L, idx);
     }
 
-    public static int Int32(nint L, int idx) => (int)Number(L, idx);
+    public static int Int32(nint L, int idx) => (int)Integer(Number(L, idx), int.MinValue, int.MaxValue + 1.0, idx, null);
+
+    /// <summary>
+    /// A number for an integer parameter, truncated toward zero. NaN, infinities and values whose whole part lies
+    /// outside [<paramref name="min"/>, <paramref name="maxExclusive"/>) are refused (a plain conversion would
+    /// clamp them without a word); the error names the parameter when it has a name.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Integer(double d, double min, double maxExclusive, int idx, string? name)
+    {
+        double whole = Math.Truncate(d);
+        if (whole >= min && whole < maxExclusive) // false for NaN
+            return whole;
+        throw OutOfRange(d, min, maxExclusive, idx, name);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ScriptArgumentException OutOfRange(double d, double min, double maxExclusive, int idx, string? name)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string range = $"a whole number from {((decimal)min).ToString(inv)} to {((decimal)maxExclusive - 1m).ToString(inv)} expected, got {LuaNumberText(d)}";
+        return new ScriptArgumentException(idx, name is null ? range : $"'{name}': {range}");
+    }
+
+    /// <summary>A number as Lua's tostring shows it ("nan", "inf", "1e+308", "42").</summary>
+    internal static string LuaNumberText(double d)
+    {
+        if (double.IsNaN(d)) return "nan";
+        if (double.IsPositiveInfinity(d)) return "inf";
+        if (double.IsNegativeInfinity(d)) return "-inf";
+        return d.ToString("G14", System.Globalization.CultureInfo.InvariantCulture).ToLowerInvariant();
+    }
+
+    /// <summary>The bounds of an integer type for <see cref="Integer"/>: minimum, and maximum + 1 (both exact doubles).</summary>
+    internal static bool IntegerBounds(Type t, out double min, out double maxExclusive)
+    {
+        if (t.IsEnum) t = Enum.GetUnderlyingType(t);
+        (min, maxExclusive) = t == typeof(int) ? (int.MinValue, int.MaxValue + 1.0)
+            : t == typeof(long) || t == typeof(nint) ? (long.MinValue, 9223372036854775808.0)
+            : t == typeof(short) ? (short.MinValue, short.MaxValue + 1.0)
+            : t == typeof(sbyte) ? (sbyte.MinValue, sbyte.MaxValue + 1.0)
+            : t == typeof(byte) ? (0.0, byte.MaxValue + 1.0)
+            : t == typeof(ushort) ? (0.0, ushort.MaxValue + 1.0)
+            : t == typeof(uint) ? (0.0, uint.MaxValue + 1.0)
+            : t == typeof(ulong) || t == typeof(nuint) ? (0.0, 18446744073709551616.0)
+            : (double.NaN, double.NaN);
+        return !double.IsNaN(min);
+    }
 
     /// <summary>Checks and reads n number arguments at once into the host's scratch (see <see cref="Scratch"/>).</summary>
     public static void Numbers(ScriptHost h, nint L, int first, int n)
@@ -78,7 +125,7 @@ internal static unsafe class Args
     {
         int t = lua_type(L, idx);
         if (t == LUA_TNUMBER)
-            return (char)(int)lua_tonumber(L, idx);
+            return (char)Integer(lua_tonumber(L, idx), 0, 65536.0, idx, null);
         if (t == LUA_TSTRING && lua_tostring(L, idx) is { Length: 1 } s)
             return s[0];
         throw Bad(L, idx, "character");

@@ -33,8 +33,8 @@ internal static class Marshal<T>
     {
         if (typeof(T) == typeof(double)) return (T)(object)Args.Number(L, idx);
         if (typeof(T) == typeof(float)) return (T)(object)(float)Args.Number(L, idx);
-        if (typeof(T) == typeof(int)) return (T)(object)(int)Args.Number(L, idx);
-        if (typeof(T) == typeof(long)) return (T)(object)(long)Args.Number(L, idx);
+        if (typeof(T) == typeof(int)) return (T)(object)(int)Args.Integer(Args.Number(L, idx), int.MinValue, int.MaxValue + 1.0, idx, null);
+        if (typeof(T) == typeof(long)) return (T)(object)(long)Args.Integer(Args.Number(L, idx), long.MinValue, 9223372036854775808.0, idx, null);
         if (typeof(T) == typeof(bool)) return (T)(object)Args.Bool(L, idx);
         if (typeof(T) == typeof(LuaValue)) return (T)(object)h.ToValue(L, idx);
         if (typeof(T) == typeof(string)) return (T)(object)Args.String(L, idx)!;

@@ -80,12 +80,14 @@ internal sealed class MemberTable
                 }
                 if (s_skippedMethods.Contains(m.Name))
                     continue;
-                bool overrides = IsOverride(m);
-                if (!signatures.Add(Signature(m)))
-                    continue; // overridden or hidden by a more derived declaration
+                // an override is no new declaration of its name, unless what it overrides lies outside the chain (object's)
+                bool overrides = IsOverride(m) && LevelOf(m.GetBaseDefinition().DeclaringType) < chain.Count;
                 NameInfo info = Info(m.Name);
+                // The declaration of a virtual method counts even when a more derived override took its signature.
                 if (!overrides)
                     info.Declare(level, m.IsStatic, value: false);
+                if (!signatures.Add(Signature(m)))
+                    continue; // overridden or hidden by a more derived declaration
                 if (Usable(m) && ScriptRegistry.IsVisible(t, m))
                     info.Methods.Add((m, overrides ? LevelOf(m.GetBaseDefinition().DeclaringType) : level, false));
             }

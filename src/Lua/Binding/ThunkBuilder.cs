@@ -44,12 +44,10 @@ internal static class ThunkBuilder
     // ==================================================================================
 
     /// <summary>An expression reading a value of type <paramref name="t"/> at stack index <paramref name="idx"/>.</summary>
-    public static Expression ReadExpr(Type t, Expression h, Expression l, Expression idx)
+    public static Expression ReadExpr(Type t, Expression h, Expression l, Expression idx, string? name = null)
     {
         if (t == typeof(double)) return Expression.Call(s_number, l, idx);
-        if (IsNumeric(t)) return FromDouble(Expression.Call(s_number, l, idx), t);
-        if (t.IsEnum)
-            return Expression.Convert(Expression.Convert(Expression.Call(s_number, l, idx), Enum.GetUnderlyingType(t)), t);
+        if (IsNumeric(t) || t.IsEnum) return ConvertNumber(Expression.Call(s_number, l, idx), t, idx, name);
         if (t == typeof(bool)) return Expression.Call(ArgsMethod(nameof(Args.Bool)), l, idx);
         if (t == typeof(char)) return Expression.Call(ArgsMethod(nameof(Args.Char)), l, idx);
         if (t == typeof(string)) return Expression.Call(ArgsMethod(nameof(Args.String)), l, idx);
@@ -63,7 +61,7 @@ internal static class ThunkBuilder
             return Expression.Condition(
                 Expression.Call(s_isNil, l, idx),
                 Expression.Default(t),
-                Expression.Convert(ReadExpr(u, h, l, idx), t));
+                Expression.Convert(ReadExpr(u, h, l, idx, name), t));
         if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate))
             return Expression.Call(ArgsGeneric(nameof(Args.Delegate), t), h, l, idx);
         if (t.IsSZArray)
@@ -130,7 +128,8 @@ internal static class ThunkBuilder
     /// instance method reads its receiver at 1. Out parameters are not read and come back, with
     /// ref parameters, as results after the return value.
     /// </summary>
-    public static Thunk Method(MethodBase method, Type owner, int first, Func<ParameterInfo, int, Expression?>? special = null)
+    public static Thunk Method(MethodBase method, Type owner, int first, Func<ParameterInfo, int, Expression?>? special = null,
+        Func<Expression?, Expression[], Expression>? after = null)
     {
         var vars = new List<ParameterExpression>();
         var body = new List<Expression>();
@@ -181,10 +180,10 @@ internal static class ThunkBuilder
                 continue;
             }
             Expression read = i < numbers
-                ? ConvertNumber(Expression.Call(ArgsMethod(nameof(Args.Scratch)), H, Expression.Constant(i)), pt)
+                ? ConvertNumber(Expression.Call(ArgsMethod(nameof(Args.Scratch)), H, Expression.Constant(i)), pt, Expression.Constant(idx), p.Name)
                 : special?.Invoke(p, idx) ?? (IsParams(p)
                 ? Expression.Call(ArgsGeneric(nameof(Args.Params), pt.GetElementType()!), H, L, Expression.Constant(idx))
-                : ReadExpr(pt, H, L, Expression.Constant(idx)));
+                : ReadExpr(pt, H, L, Expression.Constant(idx), p.Name));
             if (top is not null && (p.IsOptional || p.HasDefaultValue) && !IsParams(p))
                 read = Expression.Condition(
                     Expression.GreaterThanOrEqual(top, Expression.Constant(idx)),
@@ -215,6 +214,8 @@ internal static class ThunkBuilder
             body.Add(PushExpr(owned, H, L, call));
             count++;
         }
+        if (after is not null)
+            body.Add(after(self, args));
         if (self is not null && owner.IsValueType)
             body.Add(StoreSelf(owner, 1, self));
         foreach (ParameterExpression o in outs)
@@ -235,14 +236,29 @@ internal static class ThunkBuilder
         Compile([], [PushExpr(owner, H, L, Expression.Default(owner)), Expression.Constant(1)]);
 
     /// <summary>An event accessor: the handler argument maps one script function to one delegate.</summary>
+    /// <summary>
+    /// An event accessor: the handler argument maps one script function to one delegate. The host records each
+    /// handler a script puts on an event (and forgets it when the script takes it off), so that the handlers leave
+    /// their events when the state is disposed.
+    /// </summary>
     public static Thunk EventAccessor(MethodInfo accessor, Type owner, bool adding)
     {
         int first = accessor.IsStatic ? 1 : 2;
         Type handlerType = accessor.GetParameters()[0].ParameterType;
+        MethodInfo? remove = accessor.DeclaringType?
+            .GetEvents(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static)
+            .FirstOrDefault(e => e.AddMethod == accessor || e.RemoveMethod == accessor)?.RemoveMethod;
+        Func<Expression?, Expression[], Expression>? track = remove is null ? null : (self, args) =>
+            Expression.Call(H, s_trackSubscription, Expression.Constant(remove),
+                self is null ? Expression.Constant(null, typeof(object)) : Expression.Convert(self, typeof(object)),
+                Expression.Convert(args[0], typeof(Delegate)), Expression.Constant(adding));
         return Method(accessor, owner, first, (p, idx) =>
             Expression.Call(ArgsGeneric(nameof(Args.EventHandler), handlerType), H, L,
-                Expression.Constant(idx), Expression.Constant(adding)));
+                Expression.Constant(idx), Expression.Constant(adding)), track);
     }
+
+    private static readonly MethodInfo s_trackSubscription =
+        typeof(ScriptHost).GetMethod(nameof(ScriptHost.TrackSubscription), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>getter(self): pushes the property or field.</summary>
     public static Thunk Getter(MemberInfo member, Type owner)
@@ -271,7 +287,7 @@ internal static class ThunkBuilder
             vars.Add(self);
             body.Add(Expression.Assign(self, ReadSelf(owner, 1)));
         }
-        Expression value = ReadExpr(MemberType(member), H, L, Expression.Constant(2));
+        Expression value = ReadExpr(MemberType(member), H, L, Expression.Constant(2), member.Name);
         Expression target = member switch
         {
             PropertyInfo p => Expression.Property(self, p),
@@ -303,10 +319,19 @@ internal static class ThunkBuilder
         !p.ParameterType.IsByRef && !p.IsOptional && !p.HasDefaultValue &&
         (p.ParameterType == typeof(double) || IsNumeric(p.ParameterType) || p.ParameterType.IsEnum);
 
-    private static Expression ConvertNumber(Expression d, Type t) =>
-        t == typeof(double) ? d
-        : t.IsEnum ? Expression.Convert(Expression.Convert(d, Enum.GetUnderlyingType(t)), t)
-        : FromDouble(d, t);
+    /// <summary>
+    /// A number read as <paramref name="t"/>. Integer types (and enums) go through <see cref="Args.Integer"/>, which
+    /// refuses NaN, infinities and values out of the type's range with an error naming the parameter.
+    /// </summary>
+    private static Expression ConvertNumber(Expression d, Type t, Expression idx, string? name)
+    {
+        if (t == typeof(double))
+            return d;
+        if (Args.IntegerBounds(t, out double min, out double maxExclusive))
+            d = Expression.Call(ArgsMethod(nameof(Args.Integer)), d, Expression.Constant(min), Expression.Constant(maxExclusive),
+                idx, Expression.Constant(name, typeof(string)));
+        return t.IsEnum ? Expression.Convert(Expression.Convert(d, Enum.GetUnderlyingType(t)), t) : FromDouble(d, t);
+    }
 
     // Pointer-sized integers have no direct conversion to and from double in expression trees: go through the
     // 64-bit integer of their sign.

@@ -194,7 +194,8 @@ public static unsafe partial class VarnNative
     [LibraryImport(Library)] public static partial void varnlua_init(delegate* unmanaged[Cdecl]<nint, int, int> dispatch, delegate* unmanaged[Cdecl]<byte*, void> log);
     [LibraryImport(Library)] public static partial int varnlua_open(nint L);
     [LibraryImport(Library)] public static partial void varnlua_pushfunction(nint L, int id);
-    [LibraryImport(Library), SuppressGCTransition] public static partial void varnlua_pushmsgh(nint L);
+    // Not SuppressGCTransition: when a script has replaced the handler in the registry, it is made again (an allocation that may run finalizers).
+    [LibraryImport(Library)] public static partial void varnlua_pushmsgh(nint L);
     [LibraryImport(Library)] public static partial void varnlua_pusherrvalue(nint L);
     [LibraryImport(Library)] public static partial int varnlua_gettable(nint L, int t);
     [LibraryImport(Library)] public static partial int varnlua_settable(nint L, int t);
@@ -204,7 +205,10 @@ public static unsafe partial class VarnNative
     [LibraryImport(Library), SuppressGCTransition] public static partial int* varnlua_toud(nint L, int idx);
     [LibraryImport(Library)] public static partial void* varnlua_newud(nint L, int payload, int typeId, int slot, int mtref);
     [LibraryImport(Library), SuppressGCTransition] public static partial int varnlua_pushcached(nint L, int cacheref, int slot);
-    [LibraryImport(Library)] public static partial void varnlua_newobject(nint L, int cacheref, int typeId, int slot, int mtref);
+    [LibraryImport(Library)] public static partial int varnlua_newobject(nint L, int cacheref, int typeId, int slot, int mtref);
+    [LibraryImport(Library), SuppressGCTransition] public static partial int varnlua_gcslot(nint L, int idx, int cacheref);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void varnlua_requeststop(nint L);
+    [LibraryImport(Library), SuppressGCTransition] public static partial void varnlua_clearstop(nint L);
     [LibraryImport(Library)] public static partial void varnlua_pushindexer(nint L);
     [LibraryImport(Library)] public static partial void varnlua_pushnewindexer(nint L);
     [LibraryImport(Library), SuppressGCTransition] public static partial int varnlua_tonumbers(nint L, int first, int n, double* output);

@@ -626,14 +626,23 @@ public static partial class Common
     /// A picture of the screen rectangle (x, y, w, h) as the camera sees it, as a sprite over (0, 0, w, h) with its
     /// pivot at the bottom-left corner, named "Screenshot_" and the whole milliseconds of unscaled time. The camera
     /// is drawn into a render texture of the screen's size (with a 32-bit depth buffer), so the rectangle is read
-    /// at its place; parts of it outside the screen stay black. <paramref name="mode"/> is not used.
+    /// at its place; parts of it outside the screen stay black. A width or height larger than the render texture's
+    /// is cut to it; an empty rectangle (a width or height of 0 or less) gives null and an error line.
+    /// <paramref name="mode"/> is not used.
     /// </summary>
     [ScriptVisible]
-    public static Sprite ScreenShot(Camera camera, int x, int y, int w, int h, int mode)
+    public static Sprite? ScreenShot(Camera camera, int x, int y, int w, int h, int mode)
     {
         ArgumentNullException.ThrowIfNull((object?)camera);
-        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), $"screenshot size {w}x{h} must be positive");
-        var target = new RenderTexture(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height), 32);
+        if (w <= 0 || h <= 0)
+        {
+            LogError($"Common.ScreenShot : the rectangle ({x}, {y}, {w}, {h}) is empty");
+            return null;
+        }
+        int targetWidth = Math.Max(1, Screen.Width), targetHeight = Math.Max(1, Screen.Height);
+        w = Math.Min(w, targetWidth);
+        h = Math.Min(h, targetHeight);
+        var target = new RenderTexture(targetWidth, targetHeight, 32);
         rt = target;
         try
         {

@@ -64,6 +64,12 @@ public static unsafe class EngineDll
     /// </summary>
     public static int GameApp_GetFileContent(string? name, out IntPtr bytes)
     {
+        // The name crosses as a C string, which would end at a NUL: "hello.txt\0../.." is not "hello.txt".
+        if (name is not null && name.Contains('\0'))
+        {
+            bytes = IntPtr.Zero;
+            return FileRefused;
+        }
         var fn = (delegate* unmanaged<byte*, byte**, int>)GetFileContent.Address;
         byte* result = null;
         int length;
@@ -111,8 +117,12 @@ public static unsafe class EngineDll
 
     public static void GameApp_SendMessageToLua(string? json) => CallWithText(SendMessageToLua, json);
 
-    /// <summary>Writes one line to the native log at once.</summary>
-    public static void PlatformDebugLog(string? line) => CallWithText(DebugLog, line);
+    /// <summary>
+    /// Writes one line to the native log at once. The line crosses as a C string, so a NUL inside it is written as
+    /// the two characters \0 (as the library writes NUL bytes of script errors) instead of cutting the entry short.
+    /// </summary>
+    public static void PlatformDebugLog(string? line) =>
+        CallWithText(DebugLog, line is not null && line.Contains('\0') ? line.Replace("\0", "\\0") : line);
 
     /// <summary>
     /// Stand-in only: chooses the scripts folder, the data folder and an optional native log file

@@ -78,6 +78,8 @@ public sealed class GameRoot : Behaviour
     {
         firstCallInit = true;
         EngineLoop.ResetPerformed += ResetProcessState;
+        // Script listeners on engine events that fail are written like every other per-frame failure.
+        EventListeners.FailureLog = Varn3dUtils.PlatformDebugExceptionLog;
     }
 
     // ======================================================================================

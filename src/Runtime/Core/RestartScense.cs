@@ -9,7 +9,10 @@ namespace Varn.Runtime.Core;
 /// </summary>
 public sealed class RestartScense : Behaviour
 {
-    protected override void Awake()
+    protected override void Awake() => RunSecondHalf();
+
+    /// <summary>The second half of a restart; a failure on the way is logged and the restart flag still set.</summary>
+    internal static void RunSecondHalf()
     {
         try
         {

@@ -1,5 +1,6 @@
 using Varn.Engine;
 using Varn.Lua;
+using Varn.Runtime.Audio;
 using Varn.Runtime.Core;
 
 namespace Varn.Runtime.WorldMap;
@@ -34,17 +35,24 @@ public static class CSEnvSoundMgr
     public static float MinUpdateCamDist = 5f;
     public static int MaxPlayCount = 3;
 
-    /// <summary>Replaceable entries; <see cref="ResetFuncs"/> puts the manager's own operations back.</summary>
-    public static Action? Update = UpdateImpl;
-    public static Action<CSEnvSoundHandler>? Register = RegisterImpl;
-    public static Action<CSEnvSoundHandler>? UnRegister = UnRegisterImpl;
+    /// <summary>
+    /// Replaceable entries; <see cref="ResetFuncs"/> puts the manager's own operations back. The scripts may only
+    /// assign them (a script function becomes the entry); the system's own code reads them.
+    /// </summary>
+    public static Action? Update { internal get; set; } = UpdateImpl;
+    public static Action<CSEnvSoundHandler>? Register { internal get; set; } = RegisterImpl;
+    public static Action<CSEnvSoundHandler>? UnRegister { internal get; set; } = UnRegisterImpl;
+
+    /// <summary>The default of <see cref="PlayLoopAtPos"/>: a loop of the audio manager.</summary>
+    [ScriptHidden]
+    public static readonly Func<string, Vector3, ILoopHandle?> DefaultPlayLoopAtPos = static (name, pos) => CSAudioMgr.PlayLoopAtPos(name, pos);
 
     /// <summary>
-    /// Starts a loop of an audio name at a position; null when none could be started. The audio playback
-    /// provides it; until then no loop starts.
+    /// Starts a loop of an audio name at a position; null when none could be started. The audio manager's
+    /// <see cref="CSAudioMgr.PlayLoopAtPos"/> by default, whose handlers are the loop handles.
     /// </summary>
     [ScriptHidden]
-    public static Func<string, Vector3, ILoopHandle?> PlayLoopAtPos = static (_, _) => null;
+    public static Func<string, Vector3, ILoopHandle?> PlayLoopAtPos = DefaultPlayLoopAtPos;
 
     [ScriptHidden] public static Vector3 m_lastCameraPos;
     [ScriptHidden] public static float m_lastUpdateTime;
@@ -162,7 +170,13 @@ public static class CSEnvSoundMgr
     {
         ILoopHandle loop = o.AudioHandler!;
         o.AudioHandler = null;
-        if (loop.LoopObject is { IsDestroyed: false } go)
+        if (loop is CSAudioHandler sound && CSAudioMgr.IsSharedObject(sound.sceneObject))
+        {
+            // With 3D sound off the loop plays on the shared 2D object, which carries every 2D sound: deactivating it
+            // would pause them all, so this loop is given back by stopping it.
+            CSAudioMgr.StopByHandler(sound);
+        }
+        else if (loop.LoopObject is { IsDestroyed: false } go)
         {
             go.SetActive(false);
             if (!m_audioHanders.TryGetValue(loop.AudioName, out List<ILoopHandle>? idle))

@@ -1,5 +1,4 @@
 using Varn.Engine;
-using Varn.Lua;
 
 namespace Varn.Runtime.WorldMap;
 
@@ -9,7 +8,6 @@ namespace Varn.Runtime.WorldMap;
 /// cleared by the dispatcher's next poll). The panel's events reach it in the frame's input-events stage, so
 /// the poll of the same frame sees them.
 /// </summary>
-[ScriptVisible]
 public sealed class CSInputHandler : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     private static CSInputHandler? s_instance;
@@ -24,10 +22,8 @@ public sealed class CSInputHandler : Behaviour, IPointerDownHandler, IPointerUpH
         if (ReferenceEquals(s_instance, this)) s_instance = null;
     }
 
-    [ScriptHidden]
     public void OnPointerDown(PointerEventData eventData) => CSInputMgr.IsBgActived = true;
 
-    [ScriptHidden]
     public void OnPointerUp(PointerEventData eventData) => CSInputMgr.IsBgActived = true;
 
     /// <summary>
@@ -35,7 +31,6 @@ public sealed class CSInputHandler : Behaviour, IPointerDownHandler, IPointerUpH
     /// transparent full-screen image catches the pointer, with this handler on the canvas object. Used for the
     /// panel's template and where no template is at hand.
     /// </summary>
-    [ScriptHidden]
     public static GameObject CreateBackground(string name = "TouchBackground")
     {
         GameObject bg = UIBuilder.CreateFullScreenPanel(name);

@@ -207,7 +207,7 @@ public static class CSInputMgr
         // so that it meets the jitter allowance again and a tap keeps its click.
         isMoving = false;
         if (s_isMovingToPos()) return;
-        L?.InvokePath("OnTouchBegan", x, y);
+        if (L is not null && !L.InvokePath("OnTouchBegan", x, y)) Missing("OnTouchBegan");
     }
 
     private static void OnTouchMoved(LuaState? L, int x, int y)
@@ -216,7 +216,7 @@ public static class CSInputMgr
         lastTouchY = y;
         isMoving = true;
         if (s_isMovingToPos()) return;
-        L?.InvokePath("OnTouchMoved", x, y);
+        if (L is not null && !L.InvokePath("OnTouchMoved", x, y)) Missing("OnTouchMoved");
     }
 
     private static void OnTouchEnded(LuaState? L, int x, int y)
@@ -227,14 +227,16 @@ public static class CSInputMgr
         IsTouchedUI();
         if (s_ignoreUITouched && !isMoving) return;
         isMoving = false;
-        L?.InvokePath("OnTouchEnded", x, y);
+        if (L is not null && !L.InvokePath("OnTouchEnded", x, y)) Missing("OnTouchEnded");
     }
 
     private static void OnTwoTouchZoomed(LuaState? L, int cx, int cy, float rate)
     {
-        L?.InvokePath("OnTouchZoomed", cx, cy, rate);
+        if (L is not null && !L.InvokePath("OnTouchZoomed", cx, cy, rate)) Missing("OnTouchZoomed");
         if (!s_isMovingToPos()) s_zoomed(cx, cy, rate);
     }
+
+    private static void Missing(string function) => MissingScriptFunctions.Report("CSInputMgr", function, "its calls are skipped");
 
     // ---- UI tests ----
 
@@ -397,7 +399,8 @@ public static class CSInputMgr
         if (best < 0) return false;
         RaycastHit hit = s_hits[best];
         s_touch3DObjectId = ParentName(hit);
-        ScriptState()?.InvokePath("OnTouchBegan3DCheck", x, y, s_touch3DObjectId, ColliderName(hit));
+        if (ScriptState() is { } L && !L.InvokePath("OnTouchBegan3DCheck", x, y, s_touch3DObjectId, ColliderName(hit)))
+            Missing("OnTouchBegan3DCheck");
         return true;
     }
 
@@ -425,15 +428,15 @@ public static class CSInputMgr
             if (s_touch3DObjectId.Length > 0 && lastName == s_touch3DObjectId)
             {
                 matchedCollider = ColliderName(hit);
-                L?.InvokePath("On3DClicked", x, y, lastName, matchedCollider);
+                if (L is not null && !L.InvokePath("On3DClicked", x, y, lastName, matchedCollider)) Missing("On3DClicked");
                 clicked = true;
                 break;
             }
         }
         if (!clicked && s_touch3DObjectId.Length > 0)
-            L?.InvokePath("OnTouch3DReleaseOutside", x, y, s_touch3DObjectId, "");
+            if (L is not null && !L.InvokePath("OnTouch3DReleaseOutside", x, y, s_touch3DObjectId, "")) Missing("OnTouch3DReleaseOutside");
         s_touch3DObjectId = "";
-        L?.InvokePath("OnTouchEnded3DCheck", x, y, lastName, matchedCollider);
+        if (L is not null && !L.InvokePath("OnTouchEnded3DCheck", x, y, lastName, matchedCollider)) Missing("OnTouchEnded3DCheck");
         return clicked;
     }
 

@@ -128,6 +128,8 @@ public sealed class MapPieceManager
 
     private bool m_force_update_once;
     private bool m_missing_root_reported;
+    // Set by Reset: the grids were forgotten, so the next update builds them whatever the stored centres say.
+    private bool m_rebuild_after_reset;
 
     /// <summary>When set, the next piece update rebuilds everything and clears it.</summary>
     public bool forceUpdateOnce
@@ -147,12 +149,15 @@ public sealed class MapPieceManager
 
     /// <summary>
     /// Forgets all pieces and large pieces without destroying them (the scene reload that follows
-    /// destroys the objects). The dynamic piece, the stored centres, the widths and the flag stay.
+    /// destroys the objects). The dynamic piece, the stored centres, the widths and the flag stay; the next
+    /// <see cref="UpdatePiece"/> builds both grids and the dynamic piece again, also at the view of before
+    /// (whose snapped centres equal the stored ones).
     /// </summary>
     public void Reset()
     {
         m_map_piece.Clear();
         m_map_piece_large.Clear();
+        m_rebuild_after_reset = true;
     }
 
     /// <summary>The land root, looked up by path when the cached one is missing or destroyed; null when the scene has none.</summary>
@@ -175,9 +180,11 @@ public sealed class MapPieceManager
     /// <summary>The three streaming steps for the view centre (ground x, z): large pieces, pieces, dynamic piece.</summary>
     public void UpdatePiece(float x, float y)
     {
+        bool rebuild = m_rebuild_after_reset;
+
         float lw = m_piece_plane_width_value;
         Vector2 large = Common.GetCenterByPos(x, y, lw);
-        if (m_force_update_once || large != m_current_large_piece_center)
+        if (m_force_update_once || rebuild || large != m_current_large_piece_center)
         {
             DoUpdateLargePiece(GridIndex(x, lw), GridIndex(y, lw), m_force_update_once);
             m_current_large_piece_center = large;
@@ -185,7 +192,7 @@ public sealed class MapPieceManager
 
         float pw = m_piece_width_value;
         Vector2 piece = Common.GetCenterByPos(x, y, pw);
-        if (m_force_update_once || piece != m_current_piece_center)
+        if (m_force_update_once || rebuild || piece != m_current_piece_center)
         {
             DoUpdatePiece(GridIndex(x, pw), GridIndex(y, pw), m_force_update_once);
             m_current_piece_center = piece;
@@ -193,13 +200,15 @@ public sealed class MapPieceManager
 
         float tw = MapDataManager.GetInstance().m_tile_width;
         Vector2 tile = Common.GetCenterByPos(x, y, tw);
-        if (m_force_update_once || tile != m_current_piece_center)
+        if (m_force_update_once || rebuild || tile != m_current_piece_center)
         {
             bool reset = m_force_update_once;
             DoUpdateDynamicPiece(reset);
             m_current_piece_center = tile;
             if (reset) m_force_update_once = false;
         }
+        // cleared only once all three steps ran, so a step that raised is tried again on the next call
+        m_rebuild_after_reset = false;
     }
 
     private static int GridIndex(float coordinate, float width)

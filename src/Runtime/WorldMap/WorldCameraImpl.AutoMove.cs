@@ -224,22 +224,29 @@ public sealed partial class WorldCameraImpl
     /// <summary>The last step of a zoom: the final distance and field of view, LOD, fog, then the callback.</summary>
     private void FinishZoom(Camera cam, float dist, float fov)
     {
-        ApplyDistFov(cam, dist, fov);
         if (IsInvalid(autoZoomScreenPos))
+        {
+            ApplyDistFov(cam, dist, fov);
             SetCameraPosByViewPos(cam, new Vector3(viewCenter.x, 0f, viewCenter.y), false);
+        }
         else
         {
-            HoldScreenPoint(cam, autoZoomScreenPos);
+            // the terrain point that the screen point shows before the step, with the old distance and field of view
+            Vector3 p1 = GetTouchTerrainPos(cam, autoZoomScreenPos.x, autoZoomScreenPos.y);
+            ApplyDistFov(cam, dist, fov);
+            HoldScreenPoint(cam, autoZoomScreenPos, p1);
             autoZoomScreenPos = INVALID_VECTOR2;
         }
         PushLodAndFog();
         CallBack(ref SetCameraDxf_callback);
     }
 
-    /// <summary>After a change of distance and field of view: keeps the terrain point under the screen point where it was.</summary>
-    private void HoldScreenPoint(Camera cam, Vector2 s)
+    /// <summary>
+    /// After a change of distance and field of view: places the camera so that the screen point shows
+    /// <paramref name="p1"/>, the terrain point it showed before the change.
+    /// </summary>
+    private void HoldScreenPoint(Camera cam, Vector2 s, Vector3 p1)
     {
-        Vector3 p1 = GetTouchTerrainPos(cam, s.x, s.y);
         SetCameraPosByViewPos(cam, new Vector3(viewCenter.x, 0f, viewCenter.y), false);
         Vector3 p2 = GetTouchTerrainPos(cam, s.x, s.y);
         if (!IsInvalid(p2) && !IsInvalid(p1))
@@ -264,11 +271,13 @@ public sealed partial class WorldCameraImpl
         float t = zoomEndTime > zoomStartTime ? (float)(now - zoomStartTime) / (zoomEndTime - zoomStartTime) : 1f;
         double dxf = zoomStartDxf + (zoomEndDxf - zoomStartDxf) * getValueFromCurve(SetCameraDxf_curve, t);
         if (!GetDistFovByDxf((float)dxf, out float dist, out float fov)) return;
+        bool anchored = !IsInvalid(autoZoomScreenPos);
+        // the terrain point that the screen point shows before the step, with the old distance and field of view
+        Vector3 p1 = anchored ? GetTouchTerrainPos(cam, autoZoomScreenPos.x, autoZoomScreenPos.y) : INVALID_VECTOR3;
         ApplyDistFov(cam, dist, fov);
         Vector3 target = new(viewCenter.x, 0f, viewCenter.y);
-        if (!IsInvalid(autoZoomScreenPos))
+        if (anchored)
         {
-            Vector3 p1 = GetTouchTerrainPos(cam, autoZoomScreenPos.x, autoZoomScreenPos.y);
             SetCameraPosByViewPos(cam, target, false);
             Vector3 p2 = GetTouchTerrainPos(cam, autoZoomScreenPos.x, autoZoomScreenPos.y);
             if (IsInvalid(p2) || IsInvalid(p1))

@@ -84,7 +84,8 @@ public sealed partial class WorldCameraImpl
                 moveFlag--;
                 if (moveFlag == 0)
                 {
-                    CurrentState()?.InvokePath(StopMovePath);
+                    if (CurrentState() is { } state && !state.InvokePath(StopMovePath))
+                        Missing(StopMovePath, "the end of a camera move is not reported");
                     moveStopTimeStamp = NowSeconds;
                 }
             }
@@ -136,7 +137,8 @@ public sealed partial class WorldCameraImpl
         dragHistory.Clear();
         touchStartX = (int)x;
         touchStartY = (int)y;
-        if (WorldMgr() is { } wm) CurrentState()?.InvokePath(PressedPath, wm);
+        if (WorldMgr() is { } wm && CurrentState() is { } state && !state.InvokePath(PressedPath, wm))
+            Missing(PressedPath, "presses are not reported");
     }
 
     /// <summary>Drag step: moves the centre so the grabbed terrain point comes back under the finger.</summary>
@@ -247,7 +249,7 @@ public sealed partial class WorldCameraImpl
     {
         LuaState? state = CurrentState();
         if (state is null) return;
-        state.InvokePath(ClickedPath, WorldMgr(), c.x, c.z, x, y);
+        if (!state.InvokePath(ClickedPath, WorldMgr(), c.x, c.z, x, y)) Missing(ClickedPath, "clicks are not reported");
     }
 
     private static Button? SelectedButton()

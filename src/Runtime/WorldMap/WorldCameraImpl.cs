@@ -15,7 +15,6 @@ namespace Varn.Runtime.WorldMap;
 public sealed partial class WorldCameraImpl
 {
     /// <summary>One row of the zoom table.</summary>
-    [ScriptVisible]
     public sealed class cameraInfoItem
     {
         public string Id = string.Empty;
@@ -400,8 +399,8 @@ public sealed partial class WorldCameraImpl
                 m_additionHeightForMinDxf = r;
                 UpdateChangeMinCameraDxf(0f);
             }
-            if (WorldMgr() is { } wm) state.InvokePath(CheckCameraParamPath, wm);
-            if (moveFlag == 0) state.InvokePath(StartMovePath);
+            if (WorldMgr() is { } wm && !state.InvokePath(CheckCameraParamPath, wm)) Missing(CheckCameraParamPath, "its calls are skipped");
+            if (moveFlag == 0 && !state.InvokePath(StartMovePath)) Missing(StartMovePath, "the start of a camera move is not reported");
         }
         moveFlag = 3;
     }
@@ -586,27 +585,40 @@ public sealed partial class WorldCameraImpl
     private static bool ReportViewChanged(LuaState state, float x, float z, float dxf, float px, float pz, out float result)
     {
         result = 0f;
-        if (!state.CallPath(ViewChangedPath, WorldMgr(), x, z, dxf, px, pz, out double r)) return false;
+        if (!state.CallPath(ViewChangedPath, WorldMgr(), x, z, dxf, px, pz, out double r))
+        {
+            Missing(ViewChangedPath, "view changes are not reported and the minimum zoom is not raised");
+            return false;
+        }
         result = (float)r;
         return true;
     }
 
-    /// <summary>The WorldMgr table's "IsEntered" (a boolean); false without the table or the function.</summary>
+    public const string IsEnteredPath = "WorldMgr.IsEntered";
+
+    /// <summary>
+    /// The WorldMgr table's "IsEntered" (a boolean); false without the table or the function, which is reported
+    /// once, since the camera then ignores every touch and pinch.
+    /// </summary>
     private static bool WorldMgrLtb_IsEntered()
     {
         LuaTable? wm = WorldMgr();
-        if (wm is null) return false;
-        return wm.CallField("IsEntered", out bool entered) && entered;
+        if (wm is not null && wm.CallField("IsEntered", out bool entered)) return entered;
+        Missing(IsEnteredPath, "the camera ignores touches and pinches without it");
+        return false;
     }
 
-    /// <summary>"CommonMsgBox.HasMsg" read as a script truth value; false when it does not exist.</summary>
+    /// <summary>"CommonMsgBox.HasMsg" read as a script truth value; false (reported once) when it does not exist.</summary>
     private static bool CommonMsgBox_HasMsg()
     {
         LuaState? state = CurrentState();
         if (state is null) return false;
-        if (!state.HasTable("CommonMsgBox")) return false;
-        return state.CallPath(HasMsgPath, out LuaValue v) && Common.CastLuaBool(v);
+        if (state.HasTable("CommonMsgBox") && state.CallPath(HasMsgPath, out LuaValue v)) return Common.CastLuaBool(v);
+        Missing(HasMsgPath, "the camera takes it that no message box is open");
+        return false;
     }
+
+    private static void Missing(string path, string effect) => MissingScriptFunctions.Report("WorldCameraImpl", path, effect);
 
     /// <summary>The global table or function at a dotted path ("A.B.C"); null for a path without a dot or a missing piece.</summary>
     public static LuaTable? GetLuaTable(string path) =>

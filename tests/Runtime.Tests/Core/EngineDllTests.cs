@@ -159,3 +159,69 @@ public class EngineDllTests
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "libEngineDll.so"), EngineDll.Binding.LoadedPath);
     }
 }
+
+public class EngineDllHostileInputTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo(string path, uint mode);
+
+    [Fact]
+    public void GetFileContent_OnAFifoInTheDataFolder_ReturnsAtOnceAsNotARegularFile()
+    {
+        using var f = new StandInFolders();
+        string fifo = Path.Combine(f.Data, "pipe.xml");
+        Assert.Equal(0, mkfifo(fifo, 0x1A4)); // 0644
+        f.WriteData("after.txt", [5]);
+
+        int result = 0;
+        var reader = new Thread(() => result = EngineDll.GameApp_GetFileContent("pipe.xml", out _)) { IsBackground = true };
+        reader.Start();
+        // A guard against a hang, not a timing check: a reader stuck in open() is let go by opening the other end.
+        if (!reader.Join(TimeSpan.FromSeconds(30)))
+        {
+            using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
+            reader.Join();
+            Assert.Fail("GameApp_GetFileContent blocked on a FIFO");
+        }
+
+        Assert.Equal(EngineDll.FileUnreadable, result);
+        Assert.Equal(new byte[] { 5 }, EngineDll.ReadFileContent("after.txt"));
+    }
+
+    [Theory]
+    [InlineData("hello.txt\0../..")]
+    [InlineData("hello.txt\0")]
+    [InlineData("\0hello.txt")]
+    public void GetFileContent_RefusesANameHoldingNul(string name)
+    {
+        using var f = new StandInFolders();
+        f.WriteData("hello.txt", [1, 2, 3]);
+
+        Assert.Equal(EngineDll.FileRefused, EngineDll.GameApp_GetFileContent(name, out var ptr));
+        Assert.Equal(IntPtr.Zero, ptr);
+        var e = Assert.Throws<IOException>(() => EngineDll.ReadFileContent(name));
+        Assert.Contains("the name is not allowed", e.Message);
+        Assert.Equal(new byte[] { 1, 2, 3 }, EngineDll.ReadFileContent("hello.txt"));
+    }
+
+    [Fact]
+    public void ANulInsideALogLine_DoesNotCutTheEntry()
+    {
+        using var f = new StandInFolders("""
+            function Update(dt)
+              if not failed then failed = true error("bad\0thing") end
+            end
+            """);
+        using var lua = new TestLua();
+        EngineDll.GameApp_initGame(lua.L);
+        EngineDll.GameApp_update();
+        EngineDll.PlatformDebugLog("exception text\0with its stack trace");
+
+        string log = f.Log;
+        Assert.Contains("EngineDll: error in Update: ", log);
+        Assert.Contains("bad\\0thing", log);
+        Assert.Contains("stack traceback:", log);
+        Assert.Contains("exception text\\0with its stack trace\n", log);
+        Assert.DoesNotContain('\0', log);
+    }
+}

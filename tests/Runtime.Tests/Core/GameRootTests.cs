@@ -39,6 +39,26 @@ public class GameRootTests
     }
 
     [Fact]
+    public void ScreenShape_FindsCanvas2_ThatComesLastInItsScene()
+    {
+        using var game = new GameHarness(width: 1920, height: 1080, captureNativeLog: true);
+        var scene = new TemplateSceneSource();
+        scene.Add("root_first", """
+            { "version": 1, "objects": [
+                { "name": "GameRoot", "components": [ { "type": "Varn.Runtime.Core.GameRoot" } ] },
+                { "name": "Canvas2", "children": [ { "name": "Wide", "active": false }, { "name": "Square" } ] } ] }
+            """);
+        SceneManager.AddSource(scene);
+        Common.SetLogEnable(true);
+        SceneManager.LoadSceneImmediate("root_first");
+        Common.LogInfo();
+
+        Assert.Equal(["Init Window W-H 1111:1920,1080", "isWide:True"], game.NativeTexts.Take(2));
+        Assert.True(CanvasChild("Wide").ActiveSelf);
+        Assert.False(CanvasChild("Square").ActiveSelf);
+    }
+
+    [Fact]
     public void ScreenShape_WithoutCanvas2_WritesOnlyTheMarkerLine()
     {
         using var game = new GameHarness(captureNativeLog: true);

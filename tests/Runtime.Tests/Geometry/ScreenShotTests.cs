@@ -69,3 +69,33 @@ public class ScreenShotTests : SceneFixture
         Assert.Null(RenderTexture.Active);
     }
 }
+
+public class ScreenShotRectangleTests : SceneFixture
+{
+    [Fact]
+    public void AHugeRectangleFromAScript_IsCutToTheRenderTarget_AndTheNextShotStillWorks()
+    {
+        Screen.SetSize(200, 100);
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.IsMain = true;
+        cam.BackgroundColor = new Color32(20, 40, 60, 255);
+        StartScripts("""
+            local huge = Common.ScreenShot(Camera.Main, 2000, 0, 2147483647, 2147483647, 0)
+            hugeSize = huge.Texture.Width .. "x" .. huge.Texture.Height
+            local beyond = Common.ScreenShot(Camera.Main, -2147483648, -2147483648, 2147483647, 2147483647, 0)
+            beyondSize = beyond.Texture.Width .. "x" .. beyond.Texture.Height
+            empty = Common.ScreenShot(Camera.Main, 0, 0, 0, 10, 0) == nil and Common.ScreenShot(Camera.Main, 0, 0, 10, -5, 0) == nil
+            local after = Common.ScreenShot(Camera.Main, 10, 10, 30, 20, 0)
+            afterSize = after.Texture.Width .. "x" .. after.Texture.Height
+            afterPixel = after.Texture:GetPixel32(5, 5).r
+            """);
+
+        Assert.Equal("200x100", Host!.State["hugeSize"]);
+        Assert.Equal("200x100", Host.State["beyondSize"]);
+        Assert.Equal(true, Host.State["empty"]);
+        Assert.Equal("30x20", Host.State["afterSize"]);
+        Assert.Equal(20.0, Host.State["afterPixel"]);
+        Assert.Null(Common.rt);
+        Assert.Null(cam.TargetTexture);
+    }
+}

@@ -70,7 +70,8 @@ public class CurveHolderTests : SceneFixture
         copy.SetScale(50f);
         copy.SetOffset(0.25f);
 
-        Assert.Equal(new Vector3(2f, 2f, 2f), copy.Transform.LocalScale);
+        // Through the UI helpers: a UI object's scale keeps z at 1.
+        Assert.Equal(new Vector3(2f, 2f, 1f), copy.Transform.LocalScale);
         Assert.Equal(new Vector2(0f, 40f * 0.15625f), copy.rect_transform!.AnchoredPosition);
     }
 }

@@ -37,7 +37,7 @@ public class DormantAmbientTests : SceneFixture
         CSEnvSoundMgr.Clear();
         CSEnvSoundMgr.IsActive = false;
         CSEnvSoundMgr.MaxPlayCount = 3;
-        CSEnvSoundMgr.PlayLoopAtPos = static (_, _) => null;
+        CSEnvSoundMgr.PlayLoopAtPos = CSEnvSoundMgr.DefaultPlayLoopAtPos;
         base.Dispose();
     }
 

@@ -362,8 +362,10 @@ public sealed class HttpRequestTests : IDisposable
             request.Start();
             Assert.True(called.Wait(Reports.Wait));
             Reports.WaitEnded(request);
+            // The worker writes the failure after the callback has returned to it: wait for the line.
+            Reports.Eventually(() => { lock (logged) return logged.Any(l => l.Contains("the caller's own failure")); },
+                "the callback's failure never reached the exception logger");
             Assert.Equal(1, calls);
-            lock (logged) Assert.Contains(logged, l => l.Contains("the caller's own failure"));
         }
         finally
         {

@@ -215,8 +215,8 @@ public class ObjectPoolTests : ResourceFixture
         Assert.True(plain.IsDestroyed);
 
         GameObject p = Mgr.Instantiate("p")!;
-        Assert.Equal(["p: made 1, parked 0, cap 1"], ObjectPoolReport.Lines());
+        Assert.Equal(["p: made 1, parked 0, cap 1"], DemoPoolReport.Lines());
         Mgr.Destroy(p);
-        Assert.Equal(["p: made 1, parked 1, cap 1"], ObjectPoolReport.Lines());
+        Assert.Equal(["p: made 1, parked 1, cap 1"], DemoPoolReport.Lines());
     }
 }

@@ -65,7 +65,7 @@ public class ResourceLoadTests : ResourceFixture
         Assert.True(ResourceMgr.isBundleDictReady);
         WriteBundle(Streaming, "operationalstreaming_bundle_dict", b => b.AddText("operationalstreaming_bundle_dict", DictText(("a", "b2"), ("d", "b2"))));
         Mgr.AppendOperationBundleDict();
-        Assert.Equal(new Dictionary<string, string> { ["a"] = "b2", ["c"] = "b1", ["d"] = "b2" }, ResourceMgr.m_asset_path_dict);
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "b2", ["c"] = "b1", ["d"] = "b2" }, new Dictionary<string, string>(ResourceMgr.m_asset_path_dict));
         Assert.True(Mgr.HasAsset("d"));
         ResourceMgr.Reset();
         Assert.False(Mgr.HasAsset("a"));

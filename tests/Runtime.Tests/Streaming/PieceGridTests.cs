@@ -93,25 +93,44 @@ public sealed class PieceGridTests : StreamingFixture
     }
 
     [Fact]
-    public void After_a_restart_the_piece_grid_and_dynamic_piece_are_built_at_once_and_the_large_grid_waits()
+    public void After_a_restart_at_the_same_view_both_grids_and_the_dynamic_piece_come_back_with_their_objects()
     {
-        Pieces.UpdatePiece(470f, 470f);
+        const float x = 470f, z = 470f;
+        GrovesEverywhere();
+        // one ground plane in the middle of every large cell around the view
+        for (int i = 3; i <= 7; i++)
+            for (int j = 3; j <= 7; j++)
+                AddTo(Data.m_current_map_data_tile_plane, $"p{i}_{j}", Record($"map/Tile_TYPE_{i}_{j}", (i + 0.5f) * 90f, (j + 0.5f) * 90f));
+        Pieces.UpdatePiece(x, z);
+        Assert.Equal(9, Pieces.m_map_piece_large.Count);
+        Loader.AnswerAll();
+        Assert.Equal(9, Pieces.m_map_piece_large.Values.Sum(p => p.m_object_list.Count));
         MapPieceDynamic dynamicBefore = Pieces.m_dynamic_piece!;
+
         // What the restart does: forget the grids, then the scene reload destroys every object.
         Pieces.Reset();
         EngineObject.DestroyImmediate(LandRoot);
         LandRoot = new GameObject("land_root");
+        Loader.All.Clear();
 
-        Pieces.UpdatePiece(470f, 470f);
+        Pieces.UpdatePiece(x, z);
 
-        Assert.Equal(Around(10, 10), PieceCells());
-        Assert.All(Pieces.m_map_piece.Values, p => Assert.Same(LandRoot.Transform, p.Transform.Parent));
-        Assert.Empty(Pieces.m_map_piece_large);
+        Assert.Equal(9, Pieces.m_map_piece.Count);
+        Assert.Equal(9, Pieces.m_map_piece_large.Count);
+        Assert.All(Pieces.m_map_piece_large.Values, p => Assert.False(p.IsDestroyed));
+        Assert.All(Pieces.m_map_piece_large.Values, p => Assert.Same(LandRoot.Transform, p.Transform.Parent));
+        Assert.Equal(9, Loader.All.Count(r => r.Path.StartsWith("map/Tile_TYPE_", StringComparison.Ordinal)));
+        Loader.AnswerAll();
+        Assert.Equal(9, Pieces.m_map_piece_large.Values.Sum(p => p.m_object_list.Count));
         Assert.NotSame(dynamicBefore, Pieces.m_dynamic_piece);
         Assert.Same(LandRoot.Transform, Pieces.m_dynamic_piece!.Transform.Parent);
 
-        Pieces.UpdatePiece(560f, 470f);                   // the large-snapped centre moves
-        Assert.Equal(9, Pieces.m_map_piece_large.Count);
+        // from then on the grids follow the stored centres again: the same view changes nothing
+        Loader.All.Clear();
+        var large = Pieces.m_map_piece_large.Values.ToList();
+        Pieces.UpdatePiece(x, z);
+        Assert.Equal(large, Pieces.m_map_piece_large.Values.ToList());
+        Assert.DoesNotContain(Loader.All, r => r.Path.StartsWith("map/Tile_TYPE_", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -103,7 +103,7 @@ public abstract class CameraFixture : IDisposable
         W.Update(ms);
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         GameRoot.luaSvr = null;
         WorldCameraImpl.WorldMgrLtb = null;

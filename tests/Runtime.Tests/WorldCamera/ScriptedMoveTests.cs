@@ -120,6 +120,31 @@ public sealed class ScriptedMoveTests : CameraFixture
         Assert.NotEqual(0f, Centre.x);
     }
 
+    [Theory]
+    [InlineData(4000f, 1500f, 300f, 200f, 150f)]   // fields of view 50, 40 and 30 on the way in
+    [InlineData(1500f, 5000f, 300f, 600f, 450f)]   // and out, to a row of another field of view
+    [InlineData(4500f, 700f, 500f, 400f, 100f)]
+    [InlineData(4000f, 1500f, -999f, 200f, 150f)]  // at once
+    public void Anchored_zoom_holds_the_terrain_point_across_rows_of_different_fields_of_view(
+        float from, float to, float time, float sx, float sy)
+    {
+        W.SetCameraDxf(Cam, from, WorldCameraImpl.INVALID_FLOAT_VALUE, null);
+        PlaceAt(10f, -20f);
+        Vector3 anchored = Pick(sx, sy);
+        float fovBefore = Cam.FieldOfView;
+        W.SetCameraDxfAtScreenPos(Cam, to, time, sx, sy, null);
+        for (int i = 0; i < 8; i++)
+        {
+            Tick(100);
+            Vector3 now = Pick(sx, sy);
+            Assert.Equal(anchored.x, now.x, 2);
+            Assert.Equal(anchored.z, now.z, 2);
+        }
+        Assert.Equal(to, W.getCurrentCameraDxf(), 1);
+        Assert.NotEqual(fovBefore, Cam.FieldOfView);
+        Assert.False(W.IsAutoMoving());
+    }
+
     [Fact]
     public void Callbacks_of_a_disposed_script_state_are_dropped()
     {

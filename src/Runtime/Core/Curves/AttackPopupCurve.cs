@@ -27,19 +27,14 @@ public class AttackPopupCurve : Behaviour
         rect_transform = content is { IsDestroyed: false } ? content.Transform as RectTransform : null;
     }
 
-    /// <summary>Scales this object uniformly by <see cref="CloverScaleCurve"/> at the camera height.</summary>
+    /// <summary>Scales this object by <see cref="CloverScaleCurve"/> at the camera height (<see cref="UICommon.SetScale"/>).</summary>
     [ScriptVisible]
-    public void SetScale(float cameraHeight)
-    {
-        float s = CloverScaleCurve.Evaluate(cameraHeight);
-        Transform.LocalScale = new Vector3(s, s, s);
-    }
+    public void SetScale(float cameraHeight) => UICommon.SetScale(GameObject, CloverScaleCurve.Evaluate(cameraHeight));
 
-    /// <summary>Moves the content's rect to (0, <see cref="CloverOffsetCurve"/> at the camera height).</summary>
+    /// <summary>Moves the content's rect to (0, <see cref="CloverOffsetCurve"/> at the camera height) (<see cref="UICommon.SetAnchoredPosition"/>).</summary>
     [ScriptVisible]
     public void SetOffset(float cameraHeight)
     {
-        if (rect_transform is null || rect_transform.IsDestroyed) return;
-        rect_transform.AnchoredPosition = new Vector2(0f, CloverOffsetCurve.Evaluate(cameraHeight));
+        UICommon.SetAnchoredPosition(rect_transform, 0f, CloverOffsetCurve.Evaluate(cameraHeight));
     }
 }

@@ -1,4 +1,3 @@
-using Varn.Lua;
 
 namespace Varn.Runtime.Core;
 
@@ -20,12 +19,10 @@ public sealed class LodManager
     /// <summary>The handlers of the registered components.</summary>
     public readonly EventDispather m_event_dispatcher = new();
 
-    /// <summary>The single LOD manager (also reachable from the scripts, for tools and demos that zoom by hand).</summary>
-    [ScriptVisible]
+    /// <summary>The single LOD manager.</summary>
     public static LodManager GetInstance() => s_instance;
 
     /// <summary>Calls every registered handler.</summary>
-    [ScriptVisible]
     public void UpdateLod() => m_event_dispatcher.Dispath();
 
     public void AddHandler(EventDispather.EventHandler handler) => m_event_dispatcher.AddHandler(handler);

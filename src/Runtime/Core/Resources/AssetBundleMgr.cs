@@ -22,22 +22,13 @@ public sealed class AssetBundleMgr
     public static AssetBundleMgr GetInstance() => s_instance;
 
     /// <summary>Reads "bundle_dict" into a new map. Throws when its bundle or text is missing, a record has no value or a name repeats.</summary>
-    public Dictionary<string, string> ReadBundleDict()
-    {
-        string text = ReadDictText(bundle_dict_file_name);
-        var map = new Dictionary<string, string>(StringComparer.Ordinal);
-        BundleDictText.ParseInto(text, map, replace: false);
-        return map;
-    }
+    public AssetPathDictionary ReadBundleDict() => AssetPathDictionary.Read(ReadDictText(bundle_dict_file_name));
 
     /// <summary>Overlays "operationalstreaming_bundle_dict" onto <paramref name="dict"/> and returns it; on failure the map is left unchanged.</summary>
-    public Dictionary<string, string> AppendOperationBundleDict(Dictionary<string, string> dict)
+    public AssetPathDictionary AppendOperationBundleDict(AssetPathDictionary dict)
     {
         ArgumentNullException.ThrowIfNull(dict);
-        string text = ReadDictText(operational_bundle_dict_file_name);
-        var overlay = new List<KeyValuePair<string, string>>();
-        BundleDictText.Parse(text, (k, v) => overlay.Add(new(k, v)));
-        foreach (var (k, v) in overlay) dict[k] = v;
+        dict.Overlay(ReadDictText(operational_bundle_dict_file_name));
         return dict;
     }
 

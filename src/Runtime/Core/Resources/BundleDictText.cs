@@ -10,7 +10,7 @@ namespace Varn.Runtime.Core;
 /// </summary>
 public static class BundleDictText
 {
-    private const char Level0 = '\u0001', Level1 = '\u0002';
+    internal const char Level0 = '\u0001', Level1 = '\u0002';
 
     /// <summary>Either delimiter; searched for together so every character of the text is looked at once.</summary>
     private static readonly SearchValues<char> s_delimiters = SearchValues.Create([Level0, Level1]);
@@ -64,7 +64,7 @@ public static class BundleDictText
     /// Reads the next record with a key: its first two non-empty pieces, and advances past it. Records that hold
     /// only delimiters are skipped; false once the text is used up. A key without a value throws.
     /// </summary>
-    private static bool NextRecord(ref ReadOnlySpan<char> text, out ReadOnlySpan<char> key, out ReadOnlySpan<char> value)
+    internal static bool NextRecord(ref ReadOnlySpan<char> text, out ReadOnlySpan<char> key, out ReadOnlySpan<char> value)
     {
         while (!text.IsEmpty)
         {

@@ -49,6 +49,8 @@ public partial class ResourceMgr
 
     // The request whose load routine runs, held by identity so that a reset cannot hand its asset to another.
     private AsyncLoadRequest? m_inflight;
+    // That routine: should it end without answering its request, the request is answered as a failed load.
+    private Routine? m_inflight_routine;
 
     /// <summary>Loads an asset asynchronously; requests for one path are merged, one load runs at a time.</summary>
     [ScriptVisible]
@@ -135,6 +137,11 @@ public partial class ResourceMgr
     {
         try
         {
+            if (m_is_loading && m_inflight is { } stalled && m_inflight_routine is { IsDone: true })
+            {
+                Common.LogError("ResourceMgr : the load of \"" + stalled.path + "\" ended without an answer");
+                Complete(stalled, null);
+            }
             if (!m_is_loading && m_request_seq.Count > 0)
             {
                 if (m_execute_all_async_request_now)
@@ -147,7 +154,9 @@ public partial class ResourceMgr
                     m_is_loading = true;
                     AsyncLoadRequest head = m_request_seq[0];
                     m_inflight = head;
-                    StartRoutine(DoLoadNext(head));
+                    m_inflight_routine = null;
+                    Routine routine = StartRoutine(DoLoadNext(head));
+                    if (ReferenceEquals(m_inflight, head)) m_inflight_routine = routine;
                 }
             }
 
@@ -209,7 +218,17 @@ public partial class ResourceMgr
         AssetBundleRequest load = bundle.LoadAssetAsync(path);
         yield return load;
         if (!ReferenceEquals(m_inflight, req)) yield break; // a reset dropped the request while it loaded
-        Complete(req, Loaded(path, load.Asset));
+        EngineObject? asset;
+        try
+        {
+            asset = Loaded(path, load.Asset);
+        }
+        catch (Exception e)
+        {
+            Varn3dUtils.PlatformDebugExceptionLog(e);
+            asset = null;
+        }
+        Complete(req, asset);
     }
 
     /// <summary>
@@ -292,6 +311,7 @@ public partial class ResourceMgr
         m_instantiate_async_request_seq.Clear();
         m_instantiate_one_per_frame_request_seq.Clear();
         m_inflight = null;
+        m_inflight_routine = null;
         m_is_loading = false;
     }
 }

@@ -54,7 +54,7 @@ public partial class ResourceMgr : Behaviour
     /// <summary>Bundles present in the downloaded-content folder: file name (with ".lb") to version.</summary>
     public static readonly Dictionary<string, int> m_dlcfile_dict = new(StringComparer.Ordinal);
     /// <summary>The asset-to-bundle dictionary: asset name to bundle name.</summary>
-    public static Dictionary<string, string> m_asset_path_dict = new(StringComparer.Ordinal);
+    public static AssetPathDictionary m_asset_path_dict = new();
     /// <summary>Countdown (seconds) to the next server tick; falls by the unscaled frame time every frame.</summary>
     [ScriptVisible] public static float s_ticktick = 1f;
 
@@ -135,14 +135,7 @@ public partial class ResourceMgr : Behaviour
 
     /// <summary>Removes every dictionary entry that names the bundle.</summary>
     [ScriptVisible]
-    public void RemoveAssetPathDict(string bundleName)
-    {
-        List<string>? remove = null;
-        foreach (var (asset, bundle) in m_asset_path_dict)
-            if (string.Equals(bundle, bundleName, StringComparison.Ordinal)) (remove ??= new()).Add(asset);
-        if (remove is null) return;
-        foreach (string asset in remove) m_asset_path_dict.Remove(asset);
-    }
+    public void RemoveAssetPathDict(string bundleName) => m_asset_path_dict.RemoveBundle(bundleName);
 
     [ScriptVisible]
     public static void SyncTickS(float milliseconds) => s_ticktick = milliseconds * 0.001f;
@@ -458,7 +451,7 @@ public partial class ResourceMgr : Behaviour
         m_dlcfile_dict.Clear();
         m_assetbundle_dict.Clear();
         m_resource_dict.Clear();
-        m_asset_path_dict = new Dictionary<string, string>(StringComparer.Ordinal);
+        m_asset_path_dict = new AssetPathDictionary();
     }
 
     /// <summary>Finds asset keys that a bundle's own assets name in other bundles, through the dictionary.</summary>

@@ -4,12 +4,11 @@ using Varn.Lua;
 namespace Varn.Runtime.WorldMap;
 
 /// <summary>A province name at a tile centre, for the scripts.</summary>
-[ScriptVisible]
 public struct MapProvinceNameStruct
 {
-    public Vector3 m_pos;
+    [ScriptVisible] public Vector3 m_pos;
 
-    public string m_province_name;
+    [ScriptVisible] public string m_province_name;
 
     public MapProvinceNameStruct(Vector3 pos, string name)
     {

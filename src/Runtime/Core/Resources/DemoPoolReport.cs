@@ -2,8 +2,8 @@ using Varn.Lua;
 
 namespace Varn.Runtime.Core;
 
-/// <summary>One line per object pool (instances made, parked, cap), for diagnostics and the on-screen status.</summary>
-public static class ObjectPoolReport
+/// <summary>For the demo scripts and diagnostics: one line per object pool (instances made, parked, cap), shown on screen.</summary>
+public static class DemoPoolReport
 {
     /// <summary>"name: made N, parked N, cap N" for every pool, ordered by name.</summary>
     public static string[] Lines()

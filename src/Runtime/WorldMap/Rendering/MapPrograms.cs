@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using Varn.Engine;
+
+namespace Varn.Runtime.WorldMap;
+
+/// <summary>
+/// The world map's drawing programs, registered with the program registry as soon as the runtime loads (before any
+/// bundle material names them, so their shaders get the right queue):
+/// <list type="bullet">
+/// <item>"Varn/MapSprite" (sprites): texture × vertex colour × the global sprite tint "_SpriteColor", which the
+/// lighting writes (its alpha is the tint's fade alpha);</item>
+/// <item>"Varn/MaskedSprite" (sprites): the same, and with the keyword "LIGHT_ON" the parts the mask texture "_Mask"
+/// marks (red × alpha) are lit: they skip the tint and add the material's "_LightColor" (rgb × a);</item>
+/// <item>"Varn/MapRoad" (meshes, blended): texture × "_Color" × the mesh's vertex colours × the sprite tint, so a road
+/// whose vertex alpha is 0 disappears from the combined road mesh.</item>
+/// </list>
+/// Until the lighting writes it, the sprite tint is white.
+/// </summary>
+public static class MapPrograms
+{
+    public const string MapSpriteName = "Varn/MapSprite";
+    public const string MaskedSpriteName = "Varn/MaskedSprite";
+    public const string MapRoadName = "Varn/MapRoad";
+    public const string LightOnKeyword = "LIGHT_ON";
+
+    public const string SpriteVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MapSpriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _SpriteColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * _SpriteColor;
+        }
+        """;
+
+    public const string MaskedSpriteFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 _SpriteColor;
+        uniform sampler2D _Mask;
+        uniform vec4 _LightColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec3 rgb = c.rgb * _SpriteColor.rgb;
+        #ifdef LIGHT_ON
+            vec4 m = texture(_Mask, fragTexCoord);
+            rgb = mix(rgb, c.rgb + _LightColor.rgb * _LightColor.a, clamp(m.r * m.a, 0.0, 1.0));
+        #endif
+            finalColor = vec4(rgb, c.a * _SpriteColor.a);
+        }
+        """;
+
+    public const string RoadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string RoadFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 _SpriteColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb * _SpriteColor.rgb, c.a);
+        }
+        """;
+
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Init()
+    {
+        Register();
+        EngineLoop.ResetPerformed += WhiteTintUnlessSet;
+    }
+
+    /// <summary>Registers the three programs (again replaces them; costs nothing until a material of them is drawn).</summary>
+    public static void Register()
+    {
+        ShaderPrograms.Register(MapSpriteName, SpriteVertex, MapSpriteFragment, Shader.QueueTransparent);
+        ShaderPrograms.Register(MaskedSpriteName, SpriteVertex, MaskedSpriteFragment, Shader.QueueTransparent, LightOnKeyword);
+        ShaderPrograms.Register(MapRoadName, RoadVertex, RoadFragment, Shader.QueueTransparent);
+        WhiteTintUnlessSet();
+    }
+
+    private static void WhiteTintUnlessSet()
+    {
+        if (!Shader.GlobalProperties.TryGetColor(LightingHandler.SpriteColorId, out _))
+            Shader.SetGlobalColor(LightingHandler.SpriteColorId, Color.white);
+    }
+}
