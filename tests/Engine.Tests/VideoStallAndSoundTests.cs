@@ -147,4 +147,56 @@ public sealed class VideoStallAndSoundTests(VideoServerFixture fixture) : VideoT
         video.Close();
         Assert.Equal(["volume 0.5", "begin 2 48000", "volume 0", "paused True", "volume 0.5", "paused False", "flush", "end"], sound.Calls);
     }
+
+    [Fact]
+    public void By_default_the_sound_plays_through_an_audio_source_to_the_engines_output_with_volume_and_mute()
+    {
+        var sink = new MemoryAudioSink();
+        AudioMixer.AddSink(sink);
+        new GameObject("ears").AddComponent<AudioListener>();
+        var video = NewVideo();
+        video.Open(VideoLocation.AbsolutePathOrUrl, Fixture.SmallUrl);
+        WaitForFirstFrame(video);
+        var source = video.GameObject.GetComponent<AudioSource>();
+        Assert.NotNull(source);
+        Assert.IsType<AudioSourceVideoSound>(video.Sound);
+
+        float[] Last(double seconds)
+        {
+            int frames = (int)(seconds * AudioMixer.SampleRate);
+            var left = new float[frames];
+            for (int i = 0; i < frames; i++) left[i] = sink.Left(sink.Frames - frames + i);
+            return left;
+        }
+        void Play(int steps)
+        {
+            for (int i = 0; i < steps; i++) Step(video, 0.04, queued: 1);
+        }
+
+        Play(50);
+        float[] full = Last(1.0);
+        int crossings = 0;
+        for (int i = 1; i < full.Length; i++)
+            if ((full[i - 1] < 0f) != (full[i] < 0f)) crossings++;
+        Assert.InRange(crossings, 850, 910);
+        float loud = full.Max(Math.Abs);
+        Assert.True(loud > 0.05f, $"peak {loud}");
+
+        video.Volume = 0.5f;
+        Play(25);
+        float half = Last(0.5).Max(Math.Abs);
+        Assert.InRange(half / loud, 0.45f, 0.55f);
+
+        video.Muted = true;
+        Play(25);
+        Assert.True(Last(0.5).Max(Math.Abs) < 0.001f, "muted, yet the sound goes on");
+
+        video.Muted = false;
+        video.Pause();
+        Assert.True(source!.IsPaused);
+        video.Play();
+        Assert.False(source.IsPaused);
+        video.Close();
+        Assert.False(source.IsPlaying);
+    }
 }

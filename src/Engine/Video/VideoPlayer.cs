@@ -22,7 +22,11 @@ public sealed class VideoPlayer : Behaviour
     /// </summary>
     internal static string? TestTrustedRootsPemFile { get; set; }
 
-    /// <summary>Makes the sound output of a new player (null: the sound is decoded and dropped).</summary>
+    /// <summary>
+    /// Makes the sound output of a new player; null (the default) gives each player an
+    /// <see cref="AudioSourceVideoSound"/>, an audio source on its object. A factory may answer null: the sound is
+    /// then decoded and dropped.
+    /// </summary>
     public static Func<VideoPlayer, IVideoSound?>? SoundFactory { get; set; }
 
     /// <summary>Frames of the decoder's queue for new players.</summary>
@@ -92,7 +96,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The text of the last failure ("" without one).</summary>
     public string ErrorText => _errorText;
 
-    /// <summary>Where the sound goes; made by <see cref="SoundFactory"/> on the first open unless set.</summary>
+    /// <summary>Where the sound goes; made on the first open (see <see cref="SoundFactory"/>) unless set before.</summary>
     public IVideoSound? Sound
     {
         get => _sound;
@@ -202,7 +206,7 @@ public sealed class VideoPlayer : Behaviour
         if (!_soundMade)
         {
             _soundMade = true;
-            _sound = SoundFactory?.Invoke(this);
+            _sound = SoundFactory is { } make ? make(this) : new AudioSourceVideoSound(this);
             ApplyVolume();
         }
         _sound?.Begin(VideoDecoder.SoundChannels, VideoDecoder.SoundRate);
