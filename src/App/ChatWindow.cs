@@ -57,6 +57,19 @@ public sealed class ChatWindow : Behaviour
         }
     }
 
+    // The app is ending: the stand-in's callback threads stop, so none of them calls into a runtime going down.
+    protected override void OnDestroy()
+    {
+        try
+        {
+            if (SorvaneChatStandIn.IsAvailable) SorvaneChatStandIn.Reset();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            // no stand-in, or not from here
+        }
+    }
+
     /// <summary>The UI type's name without its prefix ("GroupChat"), or its number when it is not one of them.</summary>
     public static string UITypeName(uint type) =>
         Enum.IsDefined(typeof(SorvaneChatHelper.SorvaneChatUIType), (int)type)

@@ -299,6 +299,45 @@ public sealed class ChatBridgeTests : ChatFixture
         Assert.Equal(1202, QueuedCount);
     }
 
+    [Fact]
+    public void While_its_UI_is_open_the_library_sends_messages_and_unread_counts_and_Stop_and_Resume_pause_them()
+    {
+        StartChat();
+        SorvaneChatStandIn.SetAutoMessages(20);
+        Chat.StartSorvaneChatUI(5, "{}");
+        WaitUntil(() => SorvaneChatStandIn.Number("auto_sent") >= 2, "messages while the UI is open");
+        WaitForCallbacks();
+        while (QueuedCount > 0) Chat.Update();
+        var got = Got();
+        Assert.Equal(5.0, got[0].Code);
+        Assert.Contains(got, g => g.Code == 1 && g.Json!.Contains("\"text\""));
+        Assert.Contains(got, g => g.Code == 2 && g.Json!.StartsWith("{\"unread\":"));
+        Assert.NotEmpty(SorvaneChatStandIn.RecentMessages());
+
+        Chat.Stop();
+        long stopped = SorvaneChatStandIn.Number("auto_sent");
+        Thread.Sleep(300);
+        Assert.Equal(stopped, SorvaneChatStandIn.Number("auto_sent"));
+        Chat.Resume();
+        WaitUntil(() => SorvaneChatStandIn.Number("auto_sent") > stopped, "messages after Resume");
+
+        Chat.CloseSorvaneChatUI();
+        WaitForCallbacks();
+        long closed = SorvaneChatStandIn.Number("auto_sent");
+        Thread.Sleep(300);
+        Assert.Equal(closed, SorvaneChatStandIn.Number("auto_sent"));
+    }
+
+    private static void WaitUntil(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < Wait, "waited too long for " + what);
+            Thread.Sleep(5);
+        }
+    }
+
     // ======================================================================================
     // texts
     // ======================================================================================
