@@ -58,9 +58,18 @@ public sealed class ChatVideoWindowTests
     {
         var (run, px) = Shoot("""
             local P = {}
-            function P.Update(frame)
-              if frame == 20 then require("demo_chat").Open() end
-              if frame == 59 then print("probe chat: " .. tostring(DebugText.GetLine("chat"))) end
+            local frame = 0
+            function P.Update(f)
+              frame = f
+              if f == 19 then
+                -- Each record the demo's handler receives is also printed with the frame it came in.
+                local handle = SorvaneChatSDKHandler.Callback
+                SorvaneChatSDKHandler.Callback = function(code, json)
+                  print("probe record " .. frame .. " " .. code)
+                  handle(code, json)
+                end
+              end
+              if f == 20 then require("demo_chat").Open() end
             end
             return P
             """, 60);
@@ -71,12 +80,13 @@ public sealed class ChatVideoWindowTests
         Assert.True(bar > 4000, $"{bar} pixels of the panel's title bar");
         Assert.True(close > 200, $"{close} pixels of the close control");
 
-        // The UI enter, the message list and the "message sent" records came in three frames in a row.
-        string line = AppProcess.Lines(run.Stdout).Single(l => l.StartsWith("probe chat: ", StringComparison.Ordinal));
-        var frames = System.Text.RegularExpressions.Regex.Matches(line, @"f(\d+) (UI enter|message list|message sent)")
-            .Select(m => (int.Parse(m.Groups[1].Value), m.Groups[2].Value)).ToArray();
-        Assert.Equal(["UI enter", "message list", "message sent"], frames.Select(f => f.Item2));
-        Assert.Equal([frames[0].Item1, frames[0].Item1 + 1, frames[0].Item1 + 2], frames.Select(f => f.Item1));
+        // The UI enter, the message list and the "message sent" records, each in a frame of its own, in a row.
+        var records = AppProcess.Lines(run.Stdout).Where(l => l.StartsWith("probe record ", StringComparison.Ordinal))
+            .Select(l => l.Split(' ')).Select(w => (Frame: int.Parse(w[2]), Code: int.Parse(w[3]))).ToArray();
+        Assert.True(records.Length >= 3, run.Stdout + run.Stderr);
+        Assert.Equal([5, 10001, 11], records.Take(3).Select(r => r.Code));
+        Assert.Equal([records[0].Frame, records[0].Frame + 1, records[0].Frame + 2], records.Take(3).Select(r => r.Frame));
+        Assert.Equal(records.Length, records.Select(r => r.Frame).Distinct().Count());
     }
 
     [WindowFact]

@@ -168,9 +168,16 @@ public sealed class VideoStallAndSoundTests(VideoServerFixture fixture) : VideoT
             for (int i = 0; i < frames; i++) left[i] = sink.Left(sink.Frames - frames + i);
             return left;
         }
+        // Each step waits until the picture and the step's sound are there: the test measures the mix, not
+        // how fast a loaded machine decodes.
+        var stream = ((AudioSourceVideoSound)video.Sound!).Stream!;
         void Play(int steps)
         {
-            for (int i = 0; i < steps; i++) Step(video, 0.04, queued: 1);
+            for (int i = 0; i < steps; i++)
+            {
+                WaitFor(() => stream.QueuedFrames >= 2400 || video.InputEnded, "decoded sound");
+                Step(video, 0.04, queued: 1);
+            }
         }
 
         Play(50);
