@@ -34,6 +34,7 @@ local DemoEngine = require("demo_engine")
 local DemoText = require("demo_text")
 local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
+local DemoMarkers = require("demo_markers")
 local DemoChat = require("demo_chat")
 local DemoVideo = require("demo_video")
 
@@ -63,6 +64,7 @@ function Start()
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
+  DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
   DemoChat.Start()
   DemoVideo.Start()
 end
@@ -80,6 +82,7 @@ function Update(deltaMs)
   DemoText.Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
+  DemoMarkers.Update(deltaMs)
   DemoChat.Update(deltaMs)
   DemoVideo.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end

@@ -4,7 +4,8 @@ namespace Varn.Engine.Desktop;
 /// The window's own programs, registered under the engine's built-in shader names: the scene program for
 /// meshes ("Varn/Lit", "Varn/Unlit", "Varn/UnlitTransparent"), the sprite program for sprites, particles and
 /// lines ("Varn/Sprite", "Varn/Particles") and the UI program ("Varn/UI"). They are also each path's default
-/// for materials whose shader has no program of its own.
+/// for materials whose shader has no program of its own. The UI effect programs (<see cref="UIEffectShaders"/>) are
+/// registered with them.
 /// </summary>
 static class BuiltinPrograms
 {
@@ -150,5 +151,7 @@ static class BuiltinPrograms
         }
         if (!ShaderPrograms.IsRegistered(Shader.UIName))
             ShaderPrograms.Register(Shader.UIName, UiVertex, UiFragment, Shader.QueueTransparent);
+        // The UI effects (outlines, frosted glass): drawable before any component registers them.
+        UIEffectShaders.Register();
     }
 }

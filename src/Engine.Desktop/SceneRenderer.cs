@@ -78,6 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly bool _ownPrograms;
     readonly GpuProgram _spriteProgram, _sceneProgram;
     readonly DebugLines _debug = new();
+    readonly GpuCommandSink _commandSink;
     Vector3 _camPos, _camForward, _camRight, _camUp;
     bool _camOrtho;
     Vector3[] _linePoints = new Vector3[64];
@@ -105,7 +106,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _programs = programs ?? new GpuPrograms();
         _spriteProgram = _programs.Default(Shader.SpriteName);
         _sceneProgram = _programs.Default(Shader.LitName);
+        _commandSink = new GpuCommandSink(_programs);
     }
+
+    /// <summary>The window's side of camera command buffers.</summary>
+    internal GpuCommandSink CommandSink => _commandSink;
+
+    /// <summary>Copies of the window's picture that command buffers made so far.</summary>
+    public int ScreenCopyCount => _commandSink.Copies;
 
     /// <summary>The compiled programs (shared with the UI drawing).</summary>
     internal GpuPrograms Programs => _programs;
@@ -170,7 +178,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sprites.Upload();
         var mvp = ToRaylib(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
 
-        bool blended = false;
+        bool buffers = camera.HasCommandBuffers;
+        if (buffers)
+            RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque);
+        bool blended = false, opaqueDone = false;
         for (int i = 0; i < _commandCount; i++)
         {
             ref var cmd = ref _commands[i];
@@ -178,6 +189,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 blended = cmd.Blended;
                 Flush();
+                if (blended && !opaqueDone)
+                {
+                    opaqueDone = true;
+                    if (buffers)
+                        RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque);
+                }
                 if (blended) Rlgl.DisableDepthMask();
                 else Rlgl.EnableDepthMask();
             }
@@ -222,6 +239,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tintMaterial = null;
 
         Rlgl.DrawRenderBatchActive();
+        if (buffers)
+        {
+            if (!opaqueDone)
+                RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque);
+            RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha);
+            _commandSink.EndCamera(camera);
+        }
         if (DebugDraw.Enabled && (ReferenceEquals(camera, Camera.Main) || Camera.Main is null))
             _debug.Draw();
         _batchPending = false;
@@ -234,6 +258,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, screenW, screenH);
+    }
+
+    // The state the frame buffer copy and the programs need: the batch drawn, the depth mask as the pass left it.
+    void RunCommandBuffers(Camera camera, CameraEvent evt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        CommandBufferRunner.Run(camera, evt, _commandSink);
     }
 
     static void Clear(Camera camera, int x, int y, int w, int h)
@@ -675,6 +706,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         if (ReferenceEquals(RenderWorld.DrawCamera?.Target, this))
             RenderWorld.DrawCamera = null;
+        _commandSink.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _sprites.Dispose();

@@ -24,6 +24,8 @@ public sealed class UiRenderer : IDisposable
     GpuProgram? _current;
     readonly List<Canvas> _groups = new(16);
     readonly List<Graphic> _graphics = new(256);
+    readonly UiChannelPath _channels = new();
+    System.Numerics.Matrix4x4 _viewMvp;
     bool _disposed;
 
     public UiRenderer() : this(null) { }
@@ -38,6 +40,9 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Graphics drawn with the extra vertex channels since start-up.</summary>
+    public int ChannelDrawCount => _channels.Draws;
 
     public void Draw()
     {
@@ -63,7 +68,7 @@ public sealed class UiRenderer : IDisposable
             Camera? camera = mode == RenderMode.ScreenSpaceOverlay ? null : group.EventCamera;
             if (mode != RenderMode.ScreenSpaceOverlay && (camera is null || camera.TargetTexture is not null))
                 continue;
-            SetView(camera, renderW, renderH);
+            _viewMvp = SetView(camera, renderW, renderH);
             if (mode == RenderMode.WorldSpace)
             {
                 Rlgl.EnableDepthTest();
@@ -97,7 +102,8 @@ public sealed class UiRenderer : IDisposable
         _textures.Sweep();
     }
 
-    static void SetView(Camera? camera, int renderW, int renderH)
+    // Sets the view of a draw group; returns its world-to-clip matrix in the window library's layout.
+    static System.Numerics.Matrix4x4 SetView(Camera? camera, int renderW, int renderH)
     {
         if (camera is null)
         {
@@ -106,13 +112,14 @@ public sealed class UiRenderer : IDisposable
             Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(ortho));
             Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
             Rlgl.Viewport(0, 0, renderW, renderH);
-            return;
+            return SceneRenderer.ToRaylib(ortho);
         }
         var pr = camera.PixelRect;
         Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(SceneRenderer.ToRaylib(camera.WorldToCameraMatrix));
         Rlgl.Viewport((int)MathF.Round(pr.x), (int)MathF.Round(pr.y),
             Math.Max(1, (int)MathF.Round(pr.width)), Math.Max(1, (int)MathF.Round(pr.height)));
+        return SceneRenderer.ToRaylib(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
     }
 
     void DrawGraphic(Graphic graphic)
@@ -137,6 +144,13 @@ public sealed class UiRenderer : IDisposable
 
         // Switching programs draws what the batch holds with the previous one.
         var program = _programs.For(material) ?? _uiProgram;
+        if (UiChannelPath.Wants(program))
+        {
+            Rlgl.DrawRenderBatchActive();
+            _channels.Draw(graphic, mesh, tint, program, texture, _viewMvp, _programs, material, _textures);
+            LastDrawCount++;
+            return;
+        }
         if (!ReferenceEquals(program, _current))
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -185,6 +199,7 @@ public sealed class UiRenderer : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _channels.Dispose();
         _textures.Dispose();
         if (_ownPrograms)
             _programs.Dispose();

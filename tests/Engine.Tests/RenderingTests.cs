@@ -170,8 +170,9 @@ public class RenderingTests : EngineCoreTest
         Shader.SetGlobalColor("_Tint", Color.cyan);
         Assert.Equal(0.3f, Shader.GetGlobalFloat("_CityTransparency"));
         Assert.Equal(Color.cyan, Shader.GetGlobalColor(Shader.PropertyToID("_Tint")));
-        Assert.Null(Shader.Find("custom/ui/outline"));
-        Assert.Same(Shader.Register("custom/ui/outline", Shader.QueueTransparent), Shader.Find("custom/ui/outline"));
+        // A name nothing registers (the UI outline programs register "custom/ui/outline" itself now).
+        Assert.Null(Shader.Find("custom/ui/not_registered_anywhere"));
+        Assert.Same(Shader.Register("custom/ui/not_registered_anywhere", Shader.QueueTransparent), Shader.Find("custom/ui/not_registered_anywhere"));
 
         RenderSettings.Fog = true;
         RenderSettings.FogStartDistance = 10f;

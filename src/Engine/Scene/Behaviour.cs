@@ -57,6 +57,13 @@ public partial class Behaviour : Component
     /// <summary>Called on the behaviours of a camera's object after the camera rendered.</summary>
     protected virtual void OnCameraRendered(Camera camera) { }
 
+    /// <summary>
+    /// Called once for each camera about to draw this behaviour's object (a renderer of it the camera sees, or a
+    /// graphic of it on a canvas that camera draws), before that camera's pre-render callbacks, with
+    /// <see cref="Camera.Current"/> set to the camera. It comes to every awake behaviour of the object, enabled or not.
+    /// </summary>
+    protected virtual void OnWillRenderObject() { }
+
     // ---- routines ----
 
     /// <summary>
@@ -169,6 +176,7 @@ public partial class Behaviour : Component
     internal void Attached()
     {
         typeInfo = BehaviourTypeInfo.Get(GetType());
+        if (typeInfo.HasWillRenderObject) RenderWorld.AddWillRenderReceiver(this);
     }
 
     internal override void HierarchyActivated()
@@ -191,6 +199,7 @@ public partial class Behaviour : Component
 
     internal override void ComponentDestroying()
     {
+        if (typeInfo.HasWillRenderObject) RenderWorld.RemoveWillRenderReceiver(this);
         if (live) StopBeingLive();
         StopAllRoutines();
         CancelInvoke();
@@ -230,4 +239,5 @@ public partial class Behaviour : Component
     internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallCameraPreRender(Camera camera) => OnCameraPreRender(camera);
     internal void CallCameraRendered(Camera camera) => OnCameraRendered(camera);
+    internal void CallWillRenderObject() => OnWillRenderObject();
 }
