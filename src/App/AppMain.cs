@@ -101,6 +101,8 @@ public static class AppMain
             PlaceholderScene.Install();
             DebugKeys.Install();
             WorldMapDemo.Install();
+            if (host is not null)
+                InputBoxWindow.Install();
             ChatWindow.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
             SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);

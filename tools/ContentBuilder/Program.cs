@@ -19,7 +19,9 @@ IContentGroup[] groups =
     new DemoMarkerContent(),
     new DemoTextContent(),
     new DemoUiContent(),
+    new DemoControlsContent(),
     new WorldMapContent(),
+    new TroopContent(),
 ];
 
 string? output = null;

@@ -143,19 +143,21 @@ public partial class Behaviour : Component
 
     public void CancelInvoke()
     {
-        if (timedCalls is null) return;
-        for (int i = timedCalls.Count - 1; i >= 0; i--) timedCalls[i].Cancel();
+        if (timedCalls is null || timedCalls.Count == 0) return;
+        TimerScheduler timers = EngineLoop.Current.Timers;
+        for (int i = timedCalls.Count - 1; i >= 0; i--) timers.Cancel(timedCalls[i]);
         timedCalls.Clear();
     }
 
     public void CancelInvoke(string methodName)
     {
-        if (timedCalls is null) return;
+        if (timedCalls is null || timedCalls.Count == 0) return;
+        TimerScheduler timers = EngineLoop.Current.Timers;
         for (int i = timedCalls.Count - 1; i >= 0; i--)
         {
-            if (timedCalls[i].MethodName == methodName)
+            if (i < timedCalls.Count && timedCalls[i].MethodName == methodName)
             {
-                timedCalls[i].Cancel();
+                timers.Cancel(timedCalls[i]);
                 timedCalls.RemoveAt(i);
             }
         }
