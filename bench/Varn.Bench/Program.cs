@@ -52,6 +52,8 @@ if (args.Length > 0 && args[0] == "--troops")
         Console.WriteLine($"chasing {chasing}: {w.Elapsed.TotalMilliseconds / (args.Length > 1 ? 2000 : 200):F3} ms per frame, {(GC.GetAllocatedBytesForCurrentThread() - a0) / 200} B per frame");
         b.Cleanup();
     }
+    return;
+}
 
 // `--video-upload`: bytes the video frame upload allocates per frame in steady playback.
 if (args.Length > 0 && args[0] == "--video-upload")
