@@ -1,5 +1,6 @@
--- Chat demo: the chat library through its bridge. At start the demo initialises the library and names the
--- player; F11 opens the alliance's group chat (the window shows the library's own UI as a panel at the right,
+-- Chat demo: the chat library through its bridge. The first F11 initialises the library (its server
+-- environment and locale go to the device log, at error level) and names the player; F11 opens the alliance's
+-- group chat (the window shows the library's own UI as a panel at the right,
 -- whose "x" closes it, as F11 does again). The library answers and reports on threads of its own; its records
 -- reach SorvaneChatSDKHandler.Callback one per frame, and the status lines show the latest ones with the frame
 -- each arrived in.
@@ -64,7 +65,20 @@ function SorvaneChatSDKHandler.Callback(code, json)
   showRecords()
 end
 
+-- Once: the library, the player and the chat's settings.
+local function initialise()
+  if DemoChat.initialised then return end
+  DemoChat.initialised = true
+  local c = chat()
+  c:Init("demo", "en_GB", "desktop", "varn-demo")
+  c:SetUserInfo(1099511627776, "demo-session", "s1")
+  c:SetLanguage("en")
+  c:SetIMViewVersion("")
+  c:SetIsShowTranslation(true)
+end
+
 function DemoChat.Open()
+  initialise()
   local c = chat()
   c:StartSorvaneChatUI(UI.kSorvaneChatUITypeGroupChat, '{"group":"Alliance of the North"}')
   -- A burst of answers: each of them reaches the scripts in a frame of its own.
@@ -73,12 +87,6 @@ function DemoChat.Open()
 end
 
 function DemoChat.Start()
-  local c = chat()
-  c:Init("demo", "en_GB", "desktop", "varn-demo")
-  c:SetUserInfo(1099511627776, "demo-session", "s1")
-  c:SetLanguage("en")
-  c:SetIMViewVersion("")
-  c:SetIsShowTranslation(true)
   showRecords()
 end
 
