@@ -55,4 +55,19 @@ if (args.Length > 0 && args[0] == "--troops")
     return;
 }
 
+// `--video-upload`: bytes the video frame upload allocates per frame in steady playback.
+if (args.Length > 0 && args[0] == "--video-upload")
+{
+    VideoMeasurements.PrintUploadAllocation();
+    return;
+}
+
+// `--video-window [frames]`: frame times in the window with and without a playing video (needs a display).
+if (args.Length > 0 && args[0] == "--video-window")
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 600;
+    VideoMeasurements.PrintWindowFrameTimes(frames);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -37,6 +37,8 @@ local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
 local DemoFormations = require("demo_formations")
 local DemoMarkers = require("demo_markers")
+local DemoChat = require("demo_chat")
+local DemoVideo = require("demo_video")
 local DemoCity = require("demo_city")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
@@ -68,6 +70,8 @@ function Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
   DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
+  DemoChat.Start()
+  DemoVideo.Start()
   DemoCity.Start()  -- F10: the city, west of the map (after the camera and its click handler)
 end
 
@@ -87,6 +91,8 @@ function Update(deltaMs)
   DemoWorld.Update(deltaMs)
   DemoFormations.Update(deltaMs)
   DemoMarkers.Update(deltaMs)
+  DemoChat.Update(deltaMs)
+  DemoVideo.Update(deltaMs)
   DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
