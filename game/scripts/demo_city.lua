@@ -309,11 +309,12 @@ local function showCounter(kind)
   DemoCity.counterText[kind].text = tostring(DemoCity.counters[kind])
 end
 
--- A burst of count icons of one resource from a world point to its counter.
-function DemoCity.Burst(kind, from, count)
+-- A burst of count icons of one resource from a world point to its counter (burst and flight times in seconds,
+-- 0.6 and 0.7 unless given).
+function DemoCity.Burst(kind, from, count, burstTime, flightTime)
   local target = DemoCity.counterIcon[kind]
   local group = RssAnimation.CreateAniGroup(from, target.Position, count)
-  RssAnimation.SetAniTime(group, 0.6, 0.7)
+  RssAnimation.SetAniTime(group, burstTime or 0.6, flightTime or 0.7)
   RssAnimation.SetRandomDirFactor(group, 5)
   RssAnimation.SetAniStep1VTAndDist(group, 2, 2)
   local icons = {}

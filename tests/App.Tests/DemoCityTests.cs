@@ -130,7 +130,12 @@ public sealed class DemoCityTests
         local city = require("demo_city")
         local SHOT = 52
         function Probe.Update(frame)
-          if frame == 40 then city.Collect(city.buildings[1]) end -- the house at the front: gold, bursting round it
+          -- The house at the front bursts gold icons round itself: slowly, so that however slowly the frames come
+          -- (a loaded machine) the screenshot finds them bursting.
+          if frame == 40 then
+            local b = city.buildings[1]
+            city.Burst(4, city.World(b.x, b.z, b.footprint * 1.2), 21, 8, 8)
+          end
           if frame ~= SHOT then return end
           local cam = Camera.Main
           local parts = {}
