@@ -101,6 +101,7 @@ public static class AppMain
             PlaceholderScene.Install();
             DebugKeys.Install();
             WorldMapDemo.Install();
+            MapToolsDemo.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
             SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);
             log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");
