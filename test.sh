@@ -16,7 +16,9 @@ results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 # Xvfb gives the window tests a display; everything else runs headless anyway.
 # A random first display number keeps runs that start at the same moment off each other's display.
-xvfb-run -a -n $((100 + RANDOM % 5000)) -s "-screen 0 1920x1080x24" \
+# -noreset: without it the server resets whenever its last client leaves (a test's window closing), and a window
+# another test opens at that moment fails with "Failed to open display".
+xvfb-run -a -n $((100 + RANDOM % 5000)) -s "-screen 0 1920x1080x24 -noreset" \
   dotnet test Varn.slnx -c Release --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TreatNoTestsAsError=false
 status=$?
 

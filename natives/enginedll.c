@@ -532,3 +532,440 @@ EXPORT int32_t EngineDll_GetHeight(void) { return g_height; }
 
 /* 1 while the library holds a live Lua state, else 0. */
 EXPORT int32_t EngineDll_HasLiveState(void) { return g_L != NULL; }
+
+/* ---- native input box ---------------------------------------------------------------------
+ *
+ * Our stand-in for the phone's native text box and soft keyboard. Every entry point acts on the
+ * box created last. Texts given to us are copied (the caller frees its own). The callback gets
+ * one text: the box id in decimal, "+++++", the command, and optionally "+++++" and a parameter;
+ * id -1 carries keyboard events. It is called from inside our entry points, so on the thread that
+ * calls them (the main thread). Nothing typed is ever written to the log.
+ *
+ * The desktop app hands the box the window's keys and clicks through the EngineDll_InputBox*
+ * entries below (ours only) and reads the open box back to draw it with the keyboard panel.
+ */
+
+typedef void (*input_box_callback)(const char *);
+
+#define BOX_SEPARATOR "+++++"
+#define BOX_KEY_BACKSPACE 1
+#define BOX_KEY_RETURN 2
+#define BOX_KEY_ESCAPE 3
+#define BOX_ACTION_HIDE_KEYBOARD 1
+#define BOX_TRACE_MAX 4096
+
+struct input_box {
+    int exists;   /* created (and not destroyed) */
+    int open;     /* being edited: drawn, with the keyboard panel */
+    int visible;
+    int32_t id;
+    char *text;   /* UTF-8, NUL-terminated */
+    size_t len, cap;
+    int multiline;
+    int32_t x, y, w, h, alpha, font_size, font_color;
+    char keyboard_type[32];
+    char align[16];
+    int32_t return_show, return_action, max_length;
+};
+
+static struct input_box g_box;
+static input_box_callback g_box_callback = NULL;
+static char g_box_trace[BOX_TRACE_MAX];
+static size_t g_box_trace_len = 0;
+
+/* A short record of each entry point called (numbers and names only, never a text). */
+static void box_trace(const char *fmt, long a, long b, long c, long d)
+{
+    char item[128];
+    int n = snprintf(item, sizeof item, fmt, a, b, c, d);
+    if (n < 0)
+        return;
+    if ((size_t)n >= sizeof item)
+        n = (int)sizeof item - 1;
+    if (g_box_trace_len + (size_t)n + 2 >= BOX_TRACE_MAX)
+        return;
+    memcpy(g_box_trace + g_box_trace_len, item, (size_t)n);
+    g_box_trace_len += (size_t)n;
+    g_box_trace[g_box_trace_len++] = ';';
+    g_box_trace[g_box_trace_len] = '\0';
+}
+
+static int box_reserve(size_t need)
+{
+    char *p;
+    size_t cap;
+    if (need + 1 <= g_box.cap)
+        return 1;
+    cap = g_box.cap ? g_box.cap : 64;
+    while (cap < need + 1)
+        cap *= 2;
+    p = (char *)realloc(g_box.text, cap);
+    if (!p)
+        return 0;
+    g_box.text = p;
+    g_box.cap = cap;
+    return 1;
+}
+
+static void box_set_text(const char *s)
+{
+    size_t n = s ? strlen(s) : 0;
+    if (!box_reserve(n))
+        return;
+    if (n)
+        memcpy(g_box.text, s, n);
+    g_box.text[n] = '\0';
+    g_box.len = n;
+}
+
+/* Sends "id+++++command" or "id+++++command+++++param" to the callback. */
+static void box_send(int32_t id, const char *command, const char *param)
+{
+    char head[64];
+    size_t nh, np, total;
+    char *msg;
+    if (!g_box_callback)
+        return;
+    nh = (size_t)snprintf(head, sizeof head, "%d" BOX_SEPARATOR "%s", (int)id, command);
+    np = param ? strlen(param) : 0;
+    total = nh + (param ? strlen(BOX_SEPARATOR) + np : 0);
+    msg = (char *)malloc(total + 1);
+    if (!msg)
+        return;
+    memcpy(msg, head, nh);
+    if (param) {
+        memcpy(msg + nh, BOX_SEPARATOR, strlen(BOX_SEPARATOR));
+        memcpy(msg + nh + strlen(BOX_SEPARATOR), param, np);
+    }
+    msg[total] = '\0';
+    g_box_callback(msg);
+    free(msg);
+}
+
+/* The keyboard panel across the bottom of the screen: the screen's width, two fifths of its height. */
+static int32_t keyboard_width(void) { return g_width > 0 ? g_width : 0; }
+static int32_t keyboard_height(void) { return g_height > 0 ? g_height * 2 / 5 : 0; }
+
+/* Code points in a UTF-8 text (continuation bytes are not counted). */
+static size_t utf8_count(const char *s, size_t n)
+{
+    size_t i, count = 0;
+    for (i = 0; i < n; i++)
+        if (((unsigned char)s[i] & 0xC0) != 0x80)
+            count++;
+    return count;
+}
+
+static void box_changed(void)
+{
+    char *copy;
+    if (!g_box.open)
+        return;
+    copy = (char *)malloc(g_box.len + 1);
+    if (!copy)
+        return;
+    memcpy(copy, g_box.text ? g_box.text : "", g_box.len + 1);
+    box_send(g_box.id, "DidChange", copy);
+    free(copy);
+}
+
+/* Ends editing: the final text, then the keyboard goes. */
+static void box_end(void)
+{
+    char *copy;
+    int32_t id;
+    if (!g_box.open)
+        return;
+    g_box.open = 0;
+    id = g_box.id;
+    copy = (char *)malloc(g_box.len + 1);
+    if (copy)
+        memcpy(copy, g_box.text ? g_box.text : "", g_box.len + 1);
+    box_send(id, "EndEditing", copy ? copy : "");
+    free(copy);
+    box_send(-1, "KeyboardHiden", NULL);
+}
+
+EXPORT void SetInputBoxCallBackFromNativeCode(input_box_callback callback)
+{
+    g_box_callback = callback;
+    box_trace("SetCallBack", 0, 0, 0, 0);
+}
+
+EXPORT void InputBox_CreateNew(void)
+{
+    box_trace("CreateNew", 0, 0, 0, 0);
+    box_end(); /* a new box ends the one open before */
+    g_box.exists = 1;
+    g_box.open = 0;
+    g_box.visible = 1;
+    g_box.id = 0;
+    box_set_text("");
+    g_box.multiline = 0;
+    g_box.x = g_box.y = g_box.w = g_box.h = 0;
+    g_box.alpha = 255;
+    g_box.font_size = 0;
+    g_box.font_color = 0;
+    memcpy(g_box.keyboard_type, "default", 8);
+    memcpy(g_box.align, "left", 5);
+    g_box.return_show = 0;
+    g_box.return_action = 0;
+    g_box.max_length = 0;
+}
+
+EXPORT void InputBox_SetUid(int32_t id)
+{
+    box_trace("SetUid %ld", id, 0, 0, 0);
+    g_box.id = id;
+}
+
+EXPORT void InputBox_Init(const char *content, int32_t multline, int32_t x, int32_t y, int32_t w, int32_t h,
+                          int32_t alpha, int32_t fontsize, int32_t fontcolor, const char *inputboxtype)
+{
+    char size[48];
+    size_t n;
+    box_trace("Init %ld %ld %ld", multline, fontsize, alpha, 0);
+    if (!g_box.exists)
+        return;
+    box_set_text(content);
+    g_box.multiline = multline != 0;
+    g_box.x = x;
+    g_box.y = y;
+    g_box.w = w;
+    g_box.h = h;
+    g_box.alpha = alpha;
+    g_box.font_size = fontsize;
+    g_box.font_color = fontcolor;
+    n = inputboxtype ? strlen(inputboxtype) : 0;
+    if (n >= sizeof g_box.keyboard_type)
+        n = sizeof g_box.keyboard_type - 1;
+    if (n)
+        memcpy(g_box.keyboard_type, inputboxtype, n);
+    g_box.keyboard_type[n] = '\0';
+    g_box.open = 1;
+    g_box.visible = 1;
+    snprintf(size, sizeof size, "%d_%d", (int)keyboard_width(), (int)keyboard_height());
+    box_send(-1, "setKeyboardSize", size);
+}
+
+EXPORT void InputBox_SetKeyboardReturnShow(int32_t type)
+{
+    box_trace("SetKeyboardReturnShow %ld", type, 0, 0, 0);
+    g_box.return_show = type;
+}
+
+EXPORT void InputBox_SetKeyboardReturnPressFunction(int32_t hideornone)
+{
+    box_trace("SetKeyboardReturnPressFunction %ld", hideornone, 0, 0, 0);
+    g_box.return_action = hideornone;
+}
+
+EXPORT void InputBox_SetPos(int32_t x, int32_t y, int32_t w, int32_t h)
+{
+    box_trace("SetPos %ld %ld %ld %ld", x, y, w, h);
+    g_box.x = x;
+    g_box.y = y;
+    g_box.w = w;
+    g_box.h = h;
+}
+
+EXPORT void InputBox_Destroy(void)
+{
+    box_trace("Destroy", 0, 0, 0, 0);
+    g_box.exists = 0;
+    g_box.open = 0;
+    g_box.visible = 0;
+}
+
+EXPORT void InputBox_SetMaxLength(int32_t len)
+{
+    box_trace("SetMaxLength %ld", len, 0, 0, 0);
+    g_box.max_length = len > 0 ? len : 0;
+}
+
+EXPORT void InputBox_Show(void)
+{
+    box_trace("Show", 0, 0, 0, 0);
+    g_box.visible = 1;
+}
+
+EXPORT void InputBox_Hide(void)
+{
+    box_trace("Hide", 0, 0, 0, 0);
+    g_box.visible = 0;
+}
+
+/* The box's text; the bytes stay ours, valid until the text next changes. */
+EXPORT const char *InputBox_GetText(void)
+{
+    return g_box.text ? g_box.text : "";
+}
+
+EXPORT int32_t InputBox_GetTextLines(void)
+{
+    size_t i;
+    int32_t lines = 1;
+    for (i = 0; i < g_box.len; i++)
+        if (g_box.text[i] == '\n')
+            lines++;
+    return lines;
+}
+
+EXPORT int32_t InputBox_GetTextLineHeight(void)
+{
+    return g_box.font_size + g_box.font_size / 5;
+}
+
+EXPORT void InputBox_SetText(const char *txt)
+{
+    box_trace("SetText", 0, 0, 0, 0);
+    box_set_text(txt);
+}
+
+EXPORT void InputBox_SetAlign(const char *txt)
+{
+    size_t n = txt ? strlen(txt) : 0;
+    box_trace("SetAlign", 0, 0, 0, 0);
+    if (n >= sizeof g_box.align)
+        n = sizeof g_box.align - 1;
+    if (n)
+        memcpy(g_box.align, txt, n);
+    g_box.align[n] = '\0';
+}
+
+/* ---- input box, stand-in only: the desktop app's keys and clicks, and what it draws ------ */
+
+/* Typed characters (UTF-8) for the open box; each one that goes in sends DidChange. */
+EXPORT void EngineDll_InputBoxType(const char *utf8)
+{
+    size_t i, n;
+    if (!g_box.open || !utf8)
+        return;
+    n = strlen(utf8);
+    for (i = 0; i < n;) {
+        unsigned char c = (unsigned char)utf8[i];
+        size_t k = c < 0x80 ? 1 : (c & 0xE0) == 0xC0 ? 2 : (c & 0xF0) == 0xE0 ? 3 : (c & 0xF8) == 0xF0 ? 4 : 1;
+        size_t j;
+        if (i + k > n)
+            break;
+        for (j = 1; j < k; j++)
+            if (((unsigned char)utf8[i + j] & 0xC0) != 0x80)
+                break;
+        if (j < k || (k == 1 && c >= 0x80)) {
+            i += j ? j : 1; /* not a whole UTF-8 character: skipped */
+            continue;
+        }
+        if (k == 1 && (c < 0x20 || c == 0x7F) && !(c == '\n' && g_box.multiline)) {
+            i++;
+            continue;
+        }
+        if (g_box.max_length > 0 && utf8_count(g_box.text, g_box.len) >= (size_t)g_box.max_length)
+            break;
+        if (!box_reserve(g_box.len + k))
+            break;
+        memcpy(g_box.text + g_box.len, utf8 + i, k);
+        g_box.len += k;
+        g_box.text[g_box.len] = '\0';
+        i += k;
+        box_changed();
+    }
+}
+
+/* A key for the open box: 1 Backspace, 2 Return, 3 Escape. Returns 1 when the box took it. */
+EXPORT int32_t EngineDll_InputBoxKey(int32_t key)
+{
+    if (!g_box.open)
+        return 0;
+    switch (key) {
+    case BOX_KEY_BACKSPACE:
+        if (g_box.len > 0) {
+            do {
+                g_box.len--;
+            } while (g_box.len > 0 && ((unsigned char)g_box.text[g_box.len] & 0xC0) == 0x80);
+            g_box.text[g_box.len] = '\0';
+            box_changed();
+        }
+        return 1;
+    case BOX_KEY_RETURN:
+        box_send(-1, "KeyboardReturnPress", NULL);
+        if (!g_box.multiline || g_box.return_action == BOX_ACTION_HIDE_KEYBOARD)
+            box_end();
+        else
+            EngineDll_InputBoxType("\n");
+        return 1;
+    case BOX_KEY_ESCAPE:
+        box_end();
+        return 1;
+    default:
+        return 0;
+    }
+}
+
+/*
+ * A click at a window pixel (top-left origin). Outside the open box and the keyboard panel it ends
+ * editing and returns 1; on the box or the panel it returns 0.
+ */
+EXPORT int32_t EngineDll_InputBoxClick(int32_t x, int32_t y)
+{
+    int32_t kb_top;
+    if (!g_box.open)
+        return 0;
+    if (x >= g_box.x && x < g_box.x + g_box.w && y >= g_box.y && y < g_box.y + g_box.h)
+        return 0;
+    kb_top = g_height - keyboard_height();
+    if (keyboard_height() > 0 && y >= kb_top && y < g_height)
+        return 0;
+    box_end();
+    return 1;
+}
+
+/* 1 while a box is being edited. */
+EXPORT int32_t EngineDll_InputBoxIsOpen(void) { return g_box.open; }
+
+/*
+ * The box created last, for drawing: id, x, y, w, h, font size, multi-line, visible, return label,
+ * return action, keyboard width, keyboard height (12 numbers into `out`). Returns 1 while it is open.
+ */
+EXPORT int32_t EngineDll_InputBoxState(int32_t *out)
+{
+    if (out) {
+        out[0] = g_box.id;
+        out[1] = g_box.x;
+        out[2] = g_box.y;
+        out[3] = g_box.w;
+        out[4] = g_box.h;
+        out[5] = g_box.font_size;
+        out[6] = g_box.multiline;
+        out[7] = g_box.visible;
+        out[8] = g_box.return_show;
+        out[9] = g_box.return_action;
+        out[10] = keyboard_width();
+        out[11] = keyboard_height();
+    }
+    return g_box.open;
+}
+
+/* The keyboard type text of the box created last ("default", "Password", ...). */
+EXPORT const char *EngineDll_InputBoxKeyboardType(void) { return g_box.keyboard_type; }
+
+/* The entry points called since the last reset, as "Name args;" records (no texts). */
+EXPORT const char *EngineDll_InputBoxTrace(void) { return g_box_trace; }
+
+/* Forgets the box and the trace (the callback stays), without sending anything. */
+EXPORT void EngineDll_InputBoxReset(void)
+{
+    g_box.exists = 0;
+    g_box.open = 0;
+    g_box.visible = 0;
+    g_box.id = 0;
+    box_set_text("");
+    g_box_trace_len = 0;
+    g_box_trace[0] = '\0';
+}
+
+/* Sends a text to the callback as it is (tests of the bridge's parsing). */
+EXPORT void EngineDll_InputBoxSendRaw(const char *text)
+{
+    if (g_box_callback && text)
+        g_box_callback(text);
+}

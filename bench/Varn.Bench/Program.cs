@@ -47,4 +47,35 @@ if (args.Length > 0 && args[0] == "--download-threads")
     return;
 }
 
+if (args.Length > 0 && args[0] == "--troops")
+{
+    foreach (bool chasing in args.Length > 1 && args[1] == "chase" ? new[] { true } : new[] { false, true })
+    {
+        var b = new TroopFrameBenchmarks { Chasing = chasing };
+        b.Setup();
+        for (int i = 0; i < 5; i++) b.FiguresInFormations();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        var w = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < (args.Length > 1 ? 200 : 20); i++) b.FiguresInFormations();
+        Console.WriteLine($"chasing {chasing}: {w.Elapsed.TotalMilliseconds / (args.Length > 1 ? 2000 : 200):F3} ms per frame, {(GC.GetAllocatedBytesForCurrentThread() - a0) / 200} B per frame");
+        b.Cleanup();
+    }
+    return;
+}
+
+// `--video-upload`: bytes the video frame upload allocates per frame in steady playback.
+if (args.Length > 0 && args[0] == "--video-upload")
+{
+    VideoMeasurements.PrintUploadAllocation();
+    return;
+}
+
+// `--video-window [frames]`: frame times in the window with and without a playing video (needs a display).
+if (args.Length > 0 && args[0] == "--video-window")
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 600;
+    VideoMeasurements.PrintWindowFrameTimes(frames);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

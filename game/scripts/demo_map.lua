@@ -23,6 +23,7 @@ local DemoMap = {
       { Id = "limit_min", dist = 60, fov = 40, forward = FORWARD },
       { Id = "min", dist = 80, fov = 40, forward = FORWARD },
       { Id = "city", dist = 150, fov = 45, forward = FORWARD },
+      { Id = "city_default", dist = 180, fov = 48, forward = FORWARD }, -- labels over the city at scale 1 (Follow3D)
       { Id = "init", dist = 220, fov = 50, forward = FORWARD },
       { Id = "max", dist = 2000, fov = 55, forward = FORWARD },
       { Id = "limit_max", dist = 2500, fov = 56, forward = FORWARD },

@@ -32,8 +32,13 @@ local DemoFog = require("demo_fog")
 local DemoHttp = require("demo_http")
 local DemoEngine = require("demo_engine")
 local DemoText = require("demo_text")
+local DemoControlsPanel = require("demo_controls")
 local DemoAudio = require("demo_audio")
 local DemoWorld = require("demo_world")
+local DemoFormations = require("demo_formations")
+local DemoMarkers = require("demo_markers")
+local DemoChat = require("demo_chat")
+local DemoVideo = require("demo_video")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -52,6 +57,8 @@ function Start()
   DemoResources.Start()
   DemoEngine.Start()   -- after the resource manager knows the built content
   DemoText.Start()     -- the text panel (F6), from the built content too
+  DemoControlsPanel.Start() -- the controls panel (F7): lists, input box, buttons
+  DemoFormations.Start()
   DemoLod.Start()   -- the LOD thresholds, before the camera's first zoom
   DemoMap.Start()   -- the map data, before the camera's first placement streams it
   DemoCamera.Configure(DemoMap.camera)
@@ -61,6 +68,9 @@ function Start()
   DemoHttp.Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
+  DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
+  DemoChat.Start()
+  DemoVideo.Start()
 end
 
 function Update(deltaMs)
@@ -74,8 +84,13 @@ function Update(deltaMs)
   DemoFog.Update(deltaMs)
   DemoHttp.Update(deltaMs)
   DemoText.Update(deltaMs)
+  DemoControlsPanel.Update(deltaMs)
   DemoAudio.Update(deltaMs)
   DemoWorld.Update(deltaMs)
+  DemoFormations.Update(deltaMs)
+  DemoMarkers.Update(deltaMs)
+  DemoChat.Update(deltaMs)
+  DemoVideo.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

@@ -102,6 +102,9 @@ public static class AppMain
             DebugKeys.Install();
             WorldMapDemo.Install();
             MapToolsDemo.Install();
+            if (host is not null)
+                InputBoxWindow.Install();
+            ChatWindow.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
             SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);
             log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");

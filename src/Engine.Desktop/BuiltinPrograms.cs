@@ -3,8 +3,9 @@ namespace Varn.Engine.Desktop;
 /// <summary>
 /// The window's own programs, registered under the engine's built-in shader names: the scene program for
 /// meshes ("Varn/Lit", "Varn/Unlit", "Varn/UnlitTransparent"), the sprite program for sprites, particles and
-/// lines ("Varn/Sprite", "Varn/Particles") and the UI program ("Varn/UI"). They are also each path's default
-/// for materials whose shader has no program of its own.
+/// lines ("Varn/Sprite", "Varn/Particles"), the UI program ("Varn/UI") and its grey form ("Varn/UIGray"). They are
+/// also each path's default for materials whose shader has no program of its own. The UI effect programs
+/// (<see cref="UIEffectShaders"/>) are registered with them.
 /// </summary>
 static class BuiltinPrograms
 {
@@ -134,6 +135,22 @@ static class BuiltinPrograms
         }
         """;
 
+    /// <summary>The UI program's colour turned grey by its luminance (Rec. 601 weights); alpha stays.</summary>
+    public const string UiGrayFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float grey = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(grey, grey, grey, c.a);
+        }
+        """;
+
     /// <summary>Registers the built-in programs unless a program is registered under their names already.</summary>
     public static void Register()
     {
@@ -150,5 +167,9 @@ static class BuiltinPrograms
         }
         if (!ShaderPrograms.IsRegistered(Shader.UIName))
             ShaderPrograms.Register(Shader.UIName, UiVertex, UiFragment, Shader.QueueTransparent);
+        if (!ShaderPrograms.IsRegistered(Shader.UIGrayName))
+            ShaderPrograms.Register(Shader.UIGrayName, UiVertex, UiGrayFragment, Shader.QueueTransparent);
+        // The UI effects (outlines, frosted glass): drawable before any component registers them.
+        UIEffectShaders.Register();
     }
 }

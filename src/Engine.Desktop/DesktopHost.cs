@@ -54,6 +54,9 @@ public sealed class DesktopHost : IDisposable
 
     public SceneRenderer Renderer => _renderer;
 
+    /// <summary>The UI drawing.</summary>
+    public UiRenderer Ui => _ui;
+
     public DesktopInputSource InputSource => _input;
 
     /// <summary>

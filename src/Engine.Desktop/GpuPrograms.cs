@@ -64,6 +64,9 @@ sealed unsafe class GpuPrograms : IShaderValueSink, IDisposable
 
     public GpuPrograms() => BuiltinPrograms.Register();
 
+    /// <summary>GPU textures of render targets the window made (command buffers' temporaries), by their engine objects.</summary>
+    public Dictionary<RenderTexture, uint> RenderTargets { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Variants compiled so far (for tests and diagnostics).</summary>
     public int CompiledCount => _compiled.Count;
 
@@ -167,7 +170,12 @@ sealed unsafe class GpuPrograms : IShaderValueSink, IDisposable
     {
         int loc = _binding!.PropertyLocations[i];
         if (loc < 0 || unit < 1) return;
-        uint id = texture is EngineTexture2D t ? _textures!.Get(t) : 0;
+        uint id = texture switch
+        {
+            EngineTexture2D t => _textures!.Get(t),
+            RenderTexture rt when RenderTargets.TryGetValue(rt, out uint gpu) => gpu,
+            _ => 0,
+        };
         if (id == 0) id = Rlgl.GetTextureIdDefault();
         Rlgl.ActiveTextureSlot(unit);
         Rlgl.EnableTexture(id);

@@ -16,6 +16,7 @@ sealed unsafe class GpuTextures : IDisposable
         public RlTexture2D Gpu;
         public int LayoutVersion;
         public int SamplerVersion;
+        public int UploadVersion;
     }
 
     readonly Dictionary<EngineTexture2D, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -32,8 +33,8 @@ sealed unsafe class GpuTextures : IDisposable
         if (texture is null || texture.IsDestroyed)
             return 0;
         // Most draws repeat the texture before them.
-        if (ReferenceEquals(texture, _lastTexture) && !texture.HasPendingUpload
-            && _last!.LayoutVersion == texture.LayoutVersion && _last.SamplerVersion == texture.SamplerVersion)
+        if (ReferenceEquals(texture, _lastTexture) && _last!.UploadVersion == texture.UploadVersion
+            && _last.LayoutVersion == texture.LayoutVersion && _last.SamplerVersion == texture.SamplerVersion)
             return _last.Gpu.Id;
         if (!_entries.TryGetValue(texture, out var e))
         {
@@ -46,13 +47,9 @@ sealed unsafe class GpuTextures : IDisposable
             Rlgl.UnloadTexture(e.Gpu.Id);
             Create(texture, e);
         }
-        else if (texture.TakePendingUpload(out int x, out int y, out int w, out int h))
+        else if (e.UploadVersion != texture.UploadVersion)
         {
-            var rgba = ToRgba(texture, x, y, w, h);
-            fixed (byte* p = rgba)
-                Rlgl.UpdateTexture(e.Gpu.Id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
-            if (texture.HasMipmaps)
-                GenerateMipmaps(ref e.Gpu);
+            BringUpToDate(texture, e);
         }
         if (e.SamplerVersion != texture.SamplerVersion)
             ApplySampler(texture, e);
@@ -91,6 +88,7 @@ sealed unsafe class GpuTextures : IDisposable
     void Create(EngineTexture2D texture, Entry e)
     {
         texture.TakePendingUpload(out _, out _, out _, out _);
+        e.UploadVersion = texture.UploadVersion;
         int w = texture.Width, h = texture.Height;
         var rgba = ToRgba(texture, 0, 0, w, h);
         uint id;
@@ -101,6 +99,35 @@ sealed unsafe class GpuTextures : IDisposable
             GenerateMipmaps(ref e.Gpu);
         e.LayoutVersion = texture.LayoutVersion;
         ApplySampler(texture, e);
+    }
+
+    // The changes since this copy's version: the region another cache took (the scene's and the UI's draw one texture),
+    // then the pending one, each when it starts where the copy stands; the whole texture when a change would be missed.
+    void BringUpToDate(EngineTexture2D texture, Entry e)
+    {
+        int v = e.UploadVersion;
+        if (texture.TryGetTakenRegion(v, out int x, out int y, out int w, out int h, out int until))
+        {
+            Upload(texture, e, x, y, w, h);
+            v = until;
+        }
+        if (v != texture.UploadVersion)
+        {
+            if (texture.HasPendingUpload && texture.PendingSinceVersion == v && texture.TakePendingUpload(out x, out y, out w, out h))
+                Upload(texture, e, x, y, w, h);
+            else
+                Upload(texture, e, 0, 0, texture.Width, texture.Height);
+        }
+        if (texture.HasMipmaps)
+            GenerateMipmaps(ref e.Gpu);
+        e.UploadVersion = texture.UploadVersion;
+    }
+
+    void Upload(EngineTexture2D texture, Entry e, int x, int y, int w, int h)
+    {
+        var rgba = ToRgba(texture, x, y, w, h);
+        fixed (byte* p = rgba)
+            Rlgl.UpdateTexture(e.Gpu.Id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
     static void GenerateMipmaps(ref RlTexture2D gpu)

@@ -27,11 +27,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // The engine's draw order packed for a fast sort (no references, so entries move cheaply):
     // Group = queue, sorting layer, sorting order (each made unsigned, most significant first);
+    // Batch = the texture of an opaque sprite (0 for everything else): opaque sprites of one texture (figures
+    // of one atlas) follow each other and are drawn as one run, which the depth test allows;
     // Depth = distance along the view as ordered bits, inverted for blended queues (back to front);
-    // ties go by instance id, looked up only when both keys are equal.
+    // ties go by instance id, looked up only when all keys are equal.
     struct SortKey
     {
         public ulong Group;
+        public uint Batch;
         public uint Depth;
         public int Index;
     }
@@ -45,6 +48,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Compare(SortKey a, SortKey b)
         {
             if (a.Group != b.Group) return a.Group < b.Group ? -1 : 1;
+            if (a.Batch != b.Batch) return a.Batch < b.Batch ? -1 : 1;
             if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
             return Items[a.Index].Id.CompareTo(Items[b.Index].Id);
         }
@@ -78,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly bool _ownPrograms;
     readonly GpuProgram _spriteProgram, _sceneProgram;
     readonly DebugLines _debug = new();
+    readonly GpuCommandSink _commandSink;
     Vector3 _camPos, _camForward, _camRight, _camUp;
     bool _camOrtho;
     Vector3[] _linePoints = new Vector3[64];
@@ -105,13 +110,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         _programs = programs ?? new GpuPrograms();
         _spriteProgram = _programs.Default(Shader.SpriteName);
         _sceneProgram = _programs.Default(Shader.LitName);
+        _commandSink = new GpuCommandSink(_programs);
     }
+
+    /// <summary>The window's side of camera command buffers.</summary>
+    internal GpuCommandSink CommandSink => _commandSink;
+
+    /// <summary>Copies of the window's picture that command buffers made so far.</summary>
+    public int ScreenCopyCount => _commandSink.Copies;
 
     /// <summary>The compiled programs (shared with the UI drawing).</summary>
     internal GpuPrograms Programs => _programs;
 
     /// <summary>Number of sprites and mesh parts drawn by the last camera (for tests and the overlay).</summary>
     public int LastDrawCount { get; private set; }
+
+    /// <summary>Number of runs of quads (one texture, one program, one draw call each) the last camera drew.</summary>
+    public int LastRunCount { get; private set; }
 
     /// <summary>Makes this renderer the drawing of <see cref="RenderWorld"/>.</summary>
     public void Install() => RenderWorld.DrawCamera = DrawCamera;
@@ -160,6 +175,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetEnvironment();
         int n = Collect(camera);
         LastDrawCount = 0;
+        LastRunCount = 0;
         var ct = camera.Transform;
         _camPos = ct.Position;
         _camForward = ct.Forward;
@@ -170,7 +186,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sprites.Upload();
         var mvp = ToRaylib(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
 
-        bool blended = false;
+        bool buffers = camera.HasCommandBuffers;
+        if (buffers)
+            RunCommandBuffers(camera, CameraEvent.BeforeForwardOpaque);
+        bool blended = false, opaqueDone = false;
         for (int i = 0; i < _commandCount; i++)
         {
             ref var cmd = ref _commands[i];
@@ -178,6 +197,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 blended = cmd.Blended;
                 Flush();
+                if (blended && !opaqueDone)
+                {
+                    opaqueDone = true;
+                    if (buffers)
+                        RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque);
+                }
                 if (blended) Rlgl.DisableDepthMask();
                 else Rlgl.EnableDepthMask();
             }
@@ -190,6 +215,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     _sprites.BeginDraws(program, mvp);
                     _programs.Bind(program, cmd.Material, cmd.Block, _textures);
                     _sprites.Draw(cmd.First, cmd.Count, cmd.Texture);
+                    LastRunCount++;
                     // runs of sprites usually follow each other: keep the program bound until something else comes
                     while (i + 1 < _commandCount && _commands[i + 1].Kind == CommandKind.Sprites && _commands[i + 1].Blended == blended
                            && ReferenceEquals(_commands[i + 1].Program, program))
@@ -199,6 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                         if (program.HasBoundValues && (!ReferenceEquals(next.Material, prev.Material) || !ReferenceEquals(next.Block, prev.Block)))
                             _programs.Bind(program, next.Material, next.Block, _textures);
                         _sprites.Draw(next.First, next.Count, next.Texture);
+                        LastRunCount++;
                         prev.Material = null;
                         prev.Block = null;
                     }
@@ -222,6 +249,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tintMaterial = null;
 
         Rlgl.DrawRenderBatchActive();
+        if (buffers)
+        {
+            if (!opaqueDone)
+                RunCommandBuffers(camera, CameraEvent.AfterForwardOpaque);
+            RunCommandBuffers(camera, CameraEvent.AfterForwardAlpha);
+            _commandSink.EndCamera(camera);
+        }
         if (DebugDraw.Enabled && (ReferenceEquals(camera, Camera.Main) || Camera.Main is null))
             _debug.Draw();
         _batchPending = false;
@@ -234,6 +268,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.Viewport(0, 0, screenW, screenH);
+    }
+
+    // The state the frame buffer copy and the programs need: the batch drawn, the depth mask as the pass left it.
+    void RunCommandBuffers(Camera camera, CameraEvent evt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        CommandBufferRunner.Run(camera, evt, _commandSink);
     }
 
     static void Clear(Camera camera, int x, int y, int w, int h)
@@ -292,6 +333,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 | (ulong)(ushort)(Math.Clamp(r.SortingLayerValue, short.MinValue, short.MaxValue) + 32768) << 32
                 | (uint)(r.SortingOrder ^ int.MinValue);
             key.Depth = blended ? ~depth : depth;
+            key.Batch = !blended && r is SpriteRenderer { Sprite: { } sprite } ? (uint)sprite.Texture.InstanceId : 0u;
             key.Index = i;
         }
         _visible.Clear();
@@ -675,6 +717,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         if (ReferenceEquals(RenderWorld.DrawCamera?.Target, this))
             RenderWorld.DrawCamera = null;
+        _commandSink.Dispose();
         _textures.Dispose();
         _meshes.Dispose();
         _sprites.Dispose();

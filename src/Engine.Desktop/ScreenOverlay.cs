@@ -81,6 +81,7 @@ public sealed unsafe partial class ScreenOverlay : IDisposable
         DrawStatus();
         DrawLog(screenHeight);
         DrawToasts(screenWidth);
+        DrawPanels(screenWidth, screenHeight);
     }
 
     /// <summary>The named status lines of <see cref="DebugText"/>, under the frame-rate counter.</summary>

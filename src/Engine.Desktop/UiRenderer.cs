@@ -14,6 +14,10 @@ namespace Varn.Engine.Desktop;
 /// without writing depth). Each graphic is drawn with the program its material's shader selects
 /// (<see cref="GpuPrograms"/>), the UI program by default. Call <see cref="Draw"/> once per frame after the
 /// engine frame has drawn the cameras. Allocation-free once its lists have grown.
+/// <para>Masks: a graphic below rect masks is drawn through a scissor of their screen overlap and skipped when it lies
+/// wholly outside (<see cref="UIClipping"/>); a graphic mask writes its graphic into the stencil buffer (one level
+/// per nested mask) and the maskable graphics below it are drawn only where the stencil holds their level. The mask's
+/// graphic is taken out of the stencil again when the draw order leaves its object.</para>
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -24,7 +28,17 @@ public sealed class UiRenderer : IDisposable
     GpuProgram? _current;
     readonly List<Canvas> _groups = new(16);
     readonly List<Graphic> _graphics = new(256);
+    readonly UiChannelPath _channels = new();
+    System.Numerics.Matrix4x4 _viewMvp;
+    readonly List<Graphic> _maskStack = new(4);
     bool _disposed;
+
+    // GL state of masks as last set: scissor on/off and rect, stencil level tested (-1: no test).
+    bool _scissorOn;
+    Rect _scissor;
+    int _stencilLevel = -1;
+    bool _stencilCleared;
+    float _pixelScaleX = 1f, _pixelScaleY = 1f;
 
     public UiRenderer() : this(null) { }
 
@@ -39,6 +53,9 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Graphics drawn by the last <see cref="Draw"/>.</summary>
     public int LastDrawCount { get; private set; }
 
+    /// <summary>Graphics drawn with the extra vertex channels since start-up.</summary>
+    public int ChannelDrawCount => _channels.Draws;
+
     public void Draw()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -51,6 +68,8 @@ public sealed class UiRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        _pixelScaleX = renderScale(Raylib.GetRenderWidth(), Screen.Width);
+        _pixelScaleY = renderScale(Raylib.GetRenderHeight(), Screen.Height);
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         int renderW = Raylib.GetRenderWidth(), renderH = Raylib.GetRenderHeight();
@@ -63,7 +82,7 @@ public sealed class UiRenderer : IDisposable
             Camera? camera = mode == RenderMode.ScreenSpaceOverlay ? null : group.EventCamera;
             if (mode != RenderMode.ScreenSpaceOverlay && (camera is null || camera.TargetTexture is not null))
                 continue;
-            SetView(camera, renderW, renderH);
+            _viewMvp = SetView(camera, renderW, renderH);
             if (mode == RenderMode.WorldSpace)
             {
                 Rlgl.EnableDepthTest();
@@ -75,10 +94,13 @@ public sealed class UiRenderer : IDisposable
             }
 
             group.GetGraphicsInDrawOrder(_graphics);
+            _stencilCleared = false;
             for (int g = 0; g < _graphics.Count; g++)
-                DrawGraphic(_graphics[g]);
+                DrawMasked(_graphics[g]);
             _graphics.Clear();
+            _maskStack.Clear();
             Rlgl.DrawRenderBatchActive();
+            ResetMaskState();
         }
         _groups.Clear();
         if (_current is not null)
@@ -97,7 +119,95 @@ public sealed class UiRenderer : IDisposable
         _textures.Sweep();
     }
 
-    static void SetView(Camera? camera, int renderW, int renderH)
+    static float renderScale(int render, int screen) => screen > 0 && render > 0 ? render / (float)screen : 1f;
+
+    void DrawMasked(Graphic graphic)
+    {
+        // Masks whose objects the draw order has left are taken out of the stencil.
+        while (_maskStack.Count > 0 && !graphic.Transform.IsChildOf(_maskStack[^1].Transform))
+        {
+            Graphic top = _maskStack[^1];
+            _maskStack.RemoveAt(_maskStack.Count - 1);
+            WriteStencil(top, _maskStack.Count + 1, increment: false, show: false);
+        }
+        if (UIClipping.IsCulled(graphic))
+            return;
+        Rect clip = default;
+        bool clipped = UIClipping.TryGetClipRect(graphic, out clip);
+        SetScissor(clipped, clip);
+
+        Mask? mask = graphic.GetComponent<Mask>();
+        if (mask is not null && mask.MaskEnabled && ReferenceEquals(mask.Graphic, graphic))
+        {
+            WriteStencil(graphic, _maskStack.Count, increment: true, show: mask.ShowMaskGraphic);
+            _maskStack.Add(graphic);
+            return;
+        }
+        bool maskable = graphic is MaskableGraphic { Maskable: true };
+        SetStencilTest(maskable && _maskStack.Count > 0 ? _maskStack.Count : -1);
+        DrawGraphic(graphic);
+    }
+
+    void SetScissor(bool on, Rect r)
+    {
+        if (on == _scissorOn && (!on || r == _scissor))
+            return;
+        Rlgl.DrawRenderBatchActive();
+        _scissorOn = on;
+        _scissor = r;
+        if (!on)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x = (int)MathF.Floor(r.xMin * _pixelScaleX), y = (int)MathF.Floor(r.yMin * _pixelScaleY);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.xMax * _pixelScaleX) - x), h = Math.Max(0, (int)MathF.Ceiling(r.yMax * _pixelScaleY) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    void SetStencilTest(int level)
+    {
+        if (level == _stencilLevel)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        _stencilLevel = level;
+        if (level < 0)
+        {
+            StencilGl.Disable();
+            return;
+        }
+        StencilGl.Test(level);
+    }
+
+    // Draws a mask's graphic into the stencil: where the stencil holds `level`, it rises by one (or falls back).
+    void WriteStencil(Graphic graphic, int level, bool increment, bool show)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!_stencilCleared)
+        {
+            StencilGl.Clear();
+            _stencilCleared = true;
+        }
+        StencilGl.Write(level, increment, show);
+        _stencilLevel = -2; // whatever comes next sets its own test
+        DrawGraphic(graphic);
+        Rlgl.DrawRenderBatchActive();
+        StencilGl.EndWrite();
+    }
+
+    void ResetMaskState()
+    {
+        if (_scissorOn)
+            Rlgl.DisableScissorTest();
+        _scissorOn = false;
+        if (_stencilLevel != -1)
+            StencilGl.Disable();
+        _stencilLevel = -1;
+    }
+
+    // Sets the view of a draw group; returns its world-to-clip matrix in the window library's layout.
+    static System.Numerics.Matrix4x4 SetView(Camera? camera, int renderW, int renderH)
     {
         if (camera is null)
         {
@@ -106,13 +216,14 @@ public sealed class UiRenderer : IDisposable
             Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(ortho));
             Rlgl.SetMatrixModelView(System.Numerics.Matrix4x4.Identity);
             Rlgl.Viewport(0, 0, renderW, renderH);
-            return;
+            return SceneRenderer.ToRaylib(ortho);
         }
         var pr = camera.PixelRect;
         Rlgl.SetMatrixProjection(SceneRenderer.ToRaylib(camera.ProjectionMatrix));
         Rlgl.SetMatrixModelView(SceneRenderer.ToRaylib(camera.WorldToCameraMatrix));
         Rlgl.Viewport((int)MathF.Round(pr.x), (int)MathF.Round(pr.y),
             Math.Max(1, (int)MathF.Round(pr.width)), Math.Max(1, (int)MathF.Round(pr.height)));
+        return SceneRenderer.ToRaylib(camera.ProjectionMatrix * camera.WorldToCameraMatrix);
     }
 
     void DrawGraphic(Graphic graphic)
@@ -137,6 +248,13 @@ public sealed class UiRenderer : IDisposable
 
         // Switching programs draws what the batch holds with the previous one.
         var program = _programs.For(material) ?? _uiProgram;
+        if (UiChannelPath.Wants(program))
+        {
+            Rlgl.DrawRenderBatchActive();
+            _channels.Draw(graphic, mesh, tint, program, texture, _viewMvp, _programs, material, _textures);
+            LastDrawCount++;
+            return;
+        }
         if (!ReferenceEquals(program, _current))
         {
             Raylib.BeginShaderMode(program.Shader);
@@ -180,11 +298,65 @@ public sealed class UiRenderer : IDisposable
         Rlgl.Vertex3f(p.x, p.y, p.z);
     }
 
+    /// <summary>The stencil calls the immediate batch does not offer (the window's context has an 8-bit stencil).</summary>
+    static class StencilGl
+    {
+        const uint StencilTest = 0x0B90, StencilBufferBit = 0x0400;
+        const uint Equal = 0x0202, Always = 0x0207, Keep = 0x1E00, Incr = 0x1E02, Decr = 0x1E03;
+
+        public static void Clear()
+        {
+            glStencilMask(0xFF);
+            glClearStencil(0);
+            glClear(StencilBufferBit);
+        }
+
+        public static void Test(int level)
+        {
+            glEnable(StencilTest);
+            glStencilMask(0);
+            glStencilFunc(Equal, level, 0xFF);
+            glStencilOp(Keep, Keep, Keep);
+        }
+
+        public static void Write(int level, bool increment, bool show)
+        {
+            glEnable(StencilTest);
+            glStencilMask(0xFF);
+            glStencilFunc(Equal, level, 0xFF);
+            glStencilOp(Keep, Keep, increment ? Incr : Decr);
+            if (!show)
+                glColorMask(0, 0, 0, 0);
+        }
+
+        public static void EndWrite()
+        {
+            glColorMask(1, 1, 1, 1);
+            glStencilMask(0);
+        }
+
+        public static void Disable()
+        {
+            glStencilFunc(Always, 0, 0xFF);
+            glDisable(StencilTest);
+        }
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glEnable(uint cap);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glDisable(uint cap);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glStencilFunc(uint func, int reference, uint mask);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glStencilOp(uint sfail, uint dpfail, uint dppass);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glStencilMask(uint mask);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glColorMask(byte r, byte g, byte b, byte a);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glClearStencil(int s);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] static extern void glClear(uint mask);
+    }
+
     public void Dispose()
     {
         if (_disposed)
             return;
         _disposed = true;
+        _channels.Dispose();
         _textures.Dispose();
         if (_ownPrograms)
             _programs.Dispose();

@@ -217,4 +217,35 @@ public class MathTests
         Assert.Equal(-2f, p.GetDistanceToPoint(Vector3.zero), 5);
         Near(V(7, 2, 1), p.ClosestPointOnPlane(V(7, 5, 1)));
     }
+
+    // current (x, z), target (x, z), max degrees, expected angle of the result from +z clockwise, expected length
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f, 30f, 30f, 1f)]       // a partial turn clockwise
+    [InlineData(0f, 1f, -1f, 0f, 30f, 330f, 1f)]     // the other way round
+    [InlineData(0f, 1f, 1f, 1f, 90f, 45f, 1f)]       // enough to reach: ends on the target's direction
+    [InlineData(0f, 2f, 0f, -1f, 45f, 45f, 2f)]      // opposite: turns by the step, either way, length kept at delta 0
+    [InlineData(0f, 1f, 1f, 0f, -30f, 330f, 1f)]     // a negative step turns away
+    public void RotateTowards_turns_by_at_most_the_step(float cx, float cz, float tx, float tz, float maxDeg, float expectedAngle, float length)
+    {
+        Vector3 r = Vector3.RotateTowards(new Vector3(cx, 0f, cz), new Vector3(tx, 0f, tz), maxDeg * Mathf.Deg2Rad, 0f);
+        Assert.Equal(length, r.magnitude, 4);
+        Assert.Equal(0f, r.y, 4);
+        float angle = Vector3.Angle(Vector3.forward, r);
+        if (r.x < -1e-5f) angle = 360f - angle;
+        if (cz * tz < 0f && cx == 0f && tx == 0f) Assert.Equal(maxDeg, Vector3.Angle(new Vector3(cx, 0f, cz), r), 2);
+        else Assert.Equal(expectedAngle, angle, 2);
+    }
+
+    [Fact]
+    public void RotateTowards_lands_exactly_on_the_target_direction_and_moves_the_length()
+    {
+        var target = new Vector3(0.3f, 0f, -0.7f);
+        Vector3 r = Vector3.RotateTowards(new Vector3(1f, 0f, 0f), target, MathF.PI, 0f);
+        Assert.Equal(target.normalized, r);
+        Vector3 longer = Vector3.RotateTowards(new Vector3(0f, 0f, 1f), new Vector3(0f, 0f, 5f), 0.1f, 1.5f);
+        Assert.Equal(new Vector3(0f, 0f, 2.5f), longer);
+        // no direction to turn from: it moves toward the target by the length step only
+        Assert.Equal(Vector3.zero, Vector3.RotateTowards(Vector3.zero, new Vector3(1f, 0f, 0f), 1f, 0f));
+        Assert.Equal(new Vector3(0.5f, 0f, 0f), Vector3.RotateTowards(Vector3.zero, new Vector3(1f, 0f, 0f), 1f, 0.5f));
+    }
 }

@@ -170,8 +170,9 @@ public class RenderingTests : EngineCoreTest
         Shader.SetGlobalColor("_Tint", Color.cyan);
         Assert.Equal(0.3f, Shader.GetGlobalFloat("_CityTransparency"));
         Assert.Equal(Color.cyan, Shader.GetGlobalColor(Shader.PropertyToID("_Tint")));
-        Assert.Null(Shader.Find("custom/ui/outline"));
-        Assert.Same(Shader.Register("custom/ui/outline", Shader.QueueTransparent), Shader.Find("custom/ui/outline"));
+        // A name nothing registers (the UI outline programs register "custom/ui/outline" itself now).
+        Assert.Null(Shader.Find("custom/ui/not_registered_anywhere"));
+        Assert.Same(Shader.Register("custom/ui/not_registered_anywhere", Shader.QueueTransparent), Shader.Find("custom/ui/not_registered_anywhere"));
 
         RenderSettings.Fog = true;
         RenderSettings.FogStartDistance = 10f;
@@ -300,5 +301,29 @@ public class RenderingTests : EngineCoreTest
         cube.Transform.Position = new Vector3(0f, 0f, 5f);
         Assert.True(Physics.Raycast(new Ray(Vector3.zero, Vector3.forward), out var hit));
         Assert.Equal(4.5f, hit.distance, 4);
+    }
+
+    [Fact]
+    public void The_scaled_time_reaches_the_shaders_as_a_global_at_the_start_of_every_frame()
+    {
+        Frames(3);
+        Time.TimeScale = 0.5f;
+        Frames(2);
+        float t = Time.ScaledTime;
+        Assert.Equal(0.4f, t, 4);
+        Assert.Equal(new Vector4(t / 20f, t, 2f * t, 3f * t), Shader.GetGlobalVector("_Time"));
+    }
+
+    [Fact]
+    public void A_material_of_a_shader_that_is_not_built_in_keeps_its_queue_when_read_before_the_shader_is_registered()
+    {
+        string name = "Test/Late_" + Guid.NewGuid().ToString("N");
+        var written = new Material(Shader.Register(name, Shader.QueueAlphaTest));
+        string json = AssetJson.WriteMaterial(written);
+        Assert.Contains("\"renderQueue\": 2450", json);
+        string other = "Test/Unknown_" + Guid.NewGuid().ToString("N");
+        Material read = AssetJson.ReadMaterial(json.Replace(name, other));
+        Assert.Equal(Shader.QueueAlphaTest, read.RenderQueue);
+        Assert.DoesNotContain("renderQueue", AssetJson.WriteMaterial(new Material(Shader.Find(Shader.LitName)!)));
     }
 }

@@ -66,3 +66,25 @@ public class Gun : Behaviour
 
     protected override void Awake() => LifeLog.Add(Name + ":Awake");
 }
+
+/// <summary>The frames of one state seen from one side.</summary>
+[Serializable]
+public class FlipFrames
+{
+    public Sprite[] frames = [];
+}
+
+/// <summary>One state: its frame lists by side, and a rate.</summary>
+[Serializable]
+public class FlipState
+{
+    public FlipFrames[] sides = [];
+    public float rate = 0.1f;
+}
+
+/// <summary>A component whose field holds an array of records that hold arrays of records of sprite arrays.</summary>
+public class Flipbook : Behaviour
+{
+    public FlipState[] states = [];
+    public FlipState[] shadows = [];
+}

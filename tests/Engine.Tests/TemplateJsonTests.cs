@@ -220,4 +220,37 @@ public class TemplateJsonTests : EngineCoreTest
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Arrays_of_records_of_sprite_arrays_read_back_and_copy_deeply()
+    {
+        var other = Sprite.Create(_icon, new Rect(1f, 0f, 1f, 2f), new Vector2(0.5f, 0f), 32f);
+        _assets.Add("spr/other", other);
+        var go = new GameObject("figure", false);
+        var book = go.AddComponent<Flipbook>();
+        book.states =
+        [
+            new FlipState { rate = 0.2f, sides = [new FlipFrames { frames = [_badge, other] }, new FlipFrames { frames = [other] }] },
+            new FlipState { rate = 0.05f, sides = [new FlipFrames(), new FlipFrames { frames = [_badge, _badge, other] }] },
+        ];
+        book.shadows = [new FlipState { sides = [new FlipFrames { frames = [other] }] }];
+
+        string json = TemplateJson.Write(go, _assets);
+        var read = TemplateJson.ReadObject(json, _assets).GetComponent<Flipbook>()!;
+        Assert.Equal(json, TemplateJson.Write(read.GameObject, _assets));
+        Assert.Equal(new[] { 0.2f, 0.05f }, read.states.Select(s => s.rate));
+        Assert.Equal(new[] { 2, 1 }, read.states[0].sides.Select(f => f.frames.Length));
+        Assert.Empty(read.states[1].sides[0].frames);
+        Assert.Same(other, read.states[1].sides[1].frames[2]);
+        Assert.Same(other, read.shadows[0].sides[0].frames[0]);
+
+        // instances share the sprites but never the records or their arrays
+        var copy = GameObject.Instantiate(read.GameObject).GetComponent<Flipbook>()!;
+        Assert.NotSame(read.states, copy.states);
+        Assert.NotSame(read.states[0], copy.states[0]);
+        Assert.NotSame(read.states[0].sides[0].frames, copy.states[0].sides[0].frames);
+        Assert.Same(_badge, copy.states[0].sides[0].frames[0]);
+        copy.states[0].sides[0].frames[0] = other;
+        Assert.Same(_badge, read.states[0].sides[0].frames[0]);
+    }
 }

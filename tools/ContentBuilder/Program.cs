@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using Varn.ContentBuilder;
 using Varn.ContentBuilder.Groups;
 
@@ -15,10 +16,13 @@ IContentGroup[] groups =
     new MapObjectContent.Group(),
     new FogTerritoryContent(),
     new DemoEngineContent(),
+    new DemoMarkerContent(),
     new DemoTextContent(),
     new DemoUiContent(),
+    new DemoControlsContent(),
     new WorldMapContent(),
     new MapToolsContent(),
+    new TroopContent(),
 ];
 
 // --out: the streaming folder (bundles, dictionaries); --resources: the built-in resources folder (loose files).
@@ -27,9 +31,25 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
     else if (args[i] == "--resources" && i + 1 < args.Length) resources = args[++i];
+    else if (args[i] == "--hud-curves" && i + 1 < args.Length)
+    {
+        // Writes the map HUD curves into a scene file (game/scenes/default.scene.json) and stops.
+        string scene = args[++i];
+        try
+        {
+            SceneHudCurves.Write(scene);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"ContentBuilder: cannot write the HUD curves into {scene}: {e.Message}");
+            return 1;
+        }
+        Console.WriteLine($"ContentBuilder: the map HUD curves written into {scene}");
+        return 0;
+    }
     else
     {
-        Console.Error.WriteLine($"ContentBuilder: unknown argument \"{args[i]}\". Usage: ContentBuilder --out FOLDER [--resources FOLDER]");
+        Console.Error.WriteLine($"ContentBuilder: unknown argument \"{args[i]}\". Usage: ContentBuilder --out FOLDER [--resources FOLDER] | --hud-curves SCENEFILE");
         return 2;
     }
 }

@@ -87,11 +87,43 @@ public sealed class AssetBundleBuilder : IAssetKeyProvider
             if (border != default) Numbers(w, "border", border.x, border.y, border.z, border.w);
         });
 
-    /// <summary>Adds a sprite; the sprite object (made in code) is known under <paramref name="name"/> from now on.</summary>
+    /// <summary>
+    /// Adds a sprite; the sprite object (made in code) is known under <paramref name="name"/> from now on. A sprite
+    /// with a polygon of its own (<see cref="Sprite.OverrideGeometry"/>) keeps it ("vertices" in pixels from the rect's
+    /// lower left corner, "triangles").
+    /// </summary>
     public AssetBundleBuilder AddSprite(string name, Sprite sprite)
     {
         string tex = GetAssetKey(sprite.Texture) ?? throw new InvalidOperationException($"the texture of the sprite '{name}' has not been added");
-        AddSprite(name, tex, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, sprite.Border);
+        bool polygon = sprite.VertexData.Length != 4 || sprite.TriangleData.Length != 6;
+        if (!polygon)
+        {
+            AddSprite(name, tex, sprite.Rect, sprite.Pivot, sprite.PixelsPerUnit, sprite.Border);
+        }
+        else
+        {
+            var pivotPx = sprite.PivotPixels;
+            var verts = sprite.VertexData;
+            var points = new float[verts.Length * 2];
+            for (int i = 0; i < verts.Length; i++)
+            {
+                points[i * 2] = verts[i].x * sprite.PixelsPerUnit + pivotPx.x;
+                points[i * 2 + 1] = verts[i].y * sprite.PixelsPerUnit + pivotPx.y;
+            }
+            ushort[] tris = sprite.Triangles;
+            AddRaw(name, "sprite", [], deflate: false, meta: w =>
+            {
+                w.WriteString("texture", tex);
+                Numbers(w, "rect", sprite.Rect.x, sprite.Rect.y, sprite.Rect.width, sprite.Rect.height);
+                Numbers(w, "pivot", sprite.Pivot.x, sprite.Pivot.y);
+                w.WriteNumber("pixelsPerUnit", sprite.PixelsPerUnit);
+                if (sprite.Border != default) Numbers(w, "border", sprite.Border.x, sprite.Border.y, sprite.Border.z, sprite.Border.w);
+                Numbers(w, "vertices", points);
+                w.WriteStartArray("triangles");
+                foreach (ushort t in tris) w.WriteNumberValue(t);
+                w.WriteEndArray();
+            });
+        }
         _keys[sprite] = name;
         return this;
     }
@@ -118,6 +150,14 @@ public sealed class AssetBundleBuilder : IAssetKeyProvider
     {
         AddRaw(name, "clip", Encoding.UTF8.GetBytes(ClipJson.Write(clip)));
         _keys[clip] = name;
+        return this;
+    }
+
+    /// <summary>Adds skeleton data (its texture must be known to the bundle by a key); the data is known under <paramref name="name"/> from now on.</summary>
+    public AssetBundleBuilder AddSkeleton(string name, SkeletonData data)
+    {
+        AddRaw(name, "skeleton", Encoding.UTF8.GetBytes(SkeletonJson.Write(data, this)));
+        _keys[data] = name;
         return this;
     }
 

@@ -66,7 +66,10 @@ public static class AssetJson
         {
             w.WriteStartObject();
             w.WriteString("shader", material.Shader.Name);
-            if (material.RenderQueue != material.Shader.RenderQueue) w.WriteNumber("renderQueue", material.RenderQueue);
+            // a shader that is not built in may not be registered yet when the material is read (the program that
+            // registers it comes with the code that draws it), so its queue is written out
+            if (material.RenderQueue != material.Shader.RenderQueue || !Shader.IsBuiltIn(material.Shader.Name))
+                w.WriteNumber("renderQueue", material.RenderQueue);
             if (material.KeywordCount > 0)
             {
                 w.WriteStartArray("keywords");

@@ -35,7 +35,7 @@ public readonly struct BundleAssetSource
 
 /// <summary>
 /// One kind of asset that bundles can hold: its name in the manifest, the engine type it becomes and its decoder.
-/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders and clips; more kinds are
+/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders, clips and skeletons; more kinds are
 /// added with <see cref="AssetBundle.RegisterKind"/>.
 /// </summary>
 public abstract class BundleAssetKind
@@ -96,6 +96,23 @@ internal sealed class SpriteKind : BundleAssetKind
         float[] b = s.MetaNumbers("border", 4) ?? [0, 0, 0, 0];
         var sprite = Sprite.Create(tex, new Rect(r[0], r[1], r[2], r[3]), new Vector2(p[0], p[1]), s.MetaFloat("pixelsPerUnit", 100f),
             new Vector4(b[0], b[1], b[2], b[3]));
+        // A polygon of its own: vertex pairs in pixels from the rect's lower left corner, and triangles.
+        if (s.Meta.ValueKind == JsonValueKind.Object && s.Meta.TryGetProperty("vertices", out var vs) && vs.ValueKind == JsonValueKind.Array)
+        {
+            int n = vs.GetArrayLength();
+            if (n % 2 != 0) throw new InvalidDataException($"the sprite '{s.Name}' has an odd number of vertex coordinates");
+            float[] flat = AssetJson.Numbers(vs, n, "vertices");
+            var points = new Vector2[n / 2];
+            for (int i = 0; i < points.Length; i++) points[i] = new Vector2(flat[i * 2], flat[i * 2 + 1]);
+            if (!s.Meta.TryGetProperty("triangles", out var ts) || ts.ValueKind != JsonValueKind.Array)
+                throw new InvalidDataException($"the sprite '{s.Name}' has vertices but no triangles");
+            var tris = new ushort[ts.GetArrayLength()];
+            int k = 0;
+            foreach (var t in ts.EnumerateArray())
+                tris[k++] = t.TryGetUInt16(out ushort u) ? u : throw new InvalidDataException($"the sprite '{s.Name}' has a bad triangle index");
+            try { sprite.OverrideGeometry(points, tris); }
+            catch (ArgumentException e) { throw new InvalidDataException($"the sprite '{s.Name}': {e.Message}", e); }
+        }
         return sprite;
     }
 }
@@ -149,4 +166,12 @@ internal sealed class ClipKind : BundleAssetKind
     public override string Kind => "clip";
     public override Type AssetType => typeof(AnimationClip);
     public override EngineObject Decode(in BundleAssetSource s) => ClipJson.Read(BundleFile.Utf8(s.Bytes), s.Name);
+}
+
+/// <summary>Skeleton data for the skeleton components, in its JSON form (<see cref="SkeletonJson"/>); its texture by key.</summary>
+internal sealed class SkeletonKind : BundleAssetKind
+{
+    public override string Kind => "skeleton";
+    public override Type AssetType => typeof(SkeletonData);
+    public override EngineObject Decode(in BundleAssetSource s) => SkeletonJson.Read(BundleFile.Utf8(s.Bytes), s.Assets, s.Name);
 }

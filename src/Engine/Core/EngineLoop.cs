@@ -159,6 +159,8 @@ public sealed class EngineLoop
             double dt = Math.Max(0, now - lastClock);
             lastClock = now;
             Time.Advance(dt);
+            float t = Time.ScaledTime;
+            Shader.SetGlobalVector(Shader.TimeId, new Vector4(t / 20f, t, 2f * t, 3f * t));
             RunSteps(FrameStage.FrameStart);
 
             // 2 input, 3 UI events

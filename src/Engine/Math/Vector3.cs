@@ -79,6 +79,37 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return current + d / dist * maxDistanceDelta;
     }
 
+    /// <summary>
+    /// Turns <paramref name="current"/> toward <paramref name="target"/> by at most
+    /// <paramref name="maxRadiansDelta"/> (a negative value turns it away, at most until it points opposite), and
+    /// moves its length toward the target's by at most <paramref name="maxMagnitudeDelta"/>. A turn that reaches the
+    /// target's direction ends exactly on it. When either vector is zero there is no direction to turn: the vector
+    /// moves toward the target as <see cref="MoveTowards"/> does, by at most <paramref name="maxMagnitudeDelta"/>.
+    /// </summary>
+    public static Vector3 RotateTowards(Vector3 current, Vector3 target, float maxRadiansDelta, float maxMagnitudeDelta)
+    {
+        float cm = current.magnitude, tm = target.magnitude;
+        if (cm <= 1e-6f || tm <= 1e-6f) return MoveTowards(current, target, maxMagnitudeDelta);
+        Vector3 cn = current / cm, tn = target / tm;
+        float dot = Mathf.Clamp(Dot(cn, tn), -1f, 1f);
+        float angle = MathF.Acos(dot);
+        float magnitude = Mathf.MoveTowards(cm, tm, maxMagnitudeDelta);
+        float turn = MathF.Max(MathF.Min(maxRadiansDelta, angle), angle - MathF.PI);
+        if (turn >= angle || angle <= 1e-6f) return tn * magnitude;
+        Vector3 axis;
+        if (angle > MathF.PI - 1e-4f)
+        {
+            // opposite directions: turn about the up axis made square to the current one (about x when
+            // the current one points up or down), so a turn on the ground stays on the ground
+            Vector3 about = MathF.Abs(cn.y) < 0.99f ? up : right;
+            axis = (about - cn * Dot(about, cn)).normalized;
+        }
+        else axis = Cross(cn, tn).normalized;
+        // Rodrigues' rotation of a vector at right angles to the axis
+        Vector3 turned = cn * MathF.Cos(turn) + Cross(axis, cn) * MathF.Sin(turn);
+        return turned.normalized * magnitude;
+    }
+
     /// <summary>Unsigned angle in degrees between two directions.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {

@@ -301,6 +301,60 @@ public sealed class Camera : Behaviour
     /// <summary>Whether a world-space box touches the view frustum (conservative: may say yes for boxes just outside a corner).</summary>
     public bool IntersectsFrustum(Bounds bounds) => FrustumPlanes.Of(ViewProjectionMatrix).Intersects(bounds);
 
+    // ---- command buffers ----
+
+    private List<CommandBuffer>?[]? _buffers;
+    private int _bufferCount;
+
+    /// <summary>
+    /// Attaches a command buffer at a point of this camera's drawing; it runs every time the camera draws, after what
+    /// was attached there before it. The same buffer may be attached at several points (or twice at one).
+    /// </summary>
+    public void AddCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int i = EventIndex(evt);
+        _buffers ??= new List<CommandBuffer>?[3];
+        (_buffers[i] ??= new List<CommandBuffer>(2)).Add(buffer);
+        _bufferCount++;
+    }
+
+    /// <summary>Detaches every attachment of <paramref name="buffer"/> at that point.</summary>
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        if (buffer is null || _buffers?[EventIndex(evt)] is not { } list) return;
+        _bufferCount -= list.RemoveAll(b => ReferenceEquals(b, buffer));
+    }
+
+    /// <summary>Detaches every buffer attached at that point.</summary>
+    public void RemoveCommandBuffers(CameraEvent evt)
+    {
+        if (_buffers?[EventIndex(evt)] is not { } list) return;
+        _bufferCount -= list.Count;
+        list.Clear();
+    }
+
+    public void RemoveAllCommandBuffers()
+    {
+        if (_buffers is null) return;
+        foreach (var list in _buffers) list?.Clear();
+        _bufferCount = 0;
+    }
+
+    /// <summary>The buffers attached at that point, in running order (a new array).</summary>
+    public CommandBuffer[] GetCommandBuffers(CameraEvent evt) => _buffers?[EventIndex(evt)]?.ToArray() ?? [];
+
+    /// <summary>Number of attachments at every point together.</summary>
+    public int CommandBufferCount => _bufferCount;
+
+    public bool HasCommandBuffers => _bufferCount > 0;
+
+    internal List<CommandBuffer>? BuffersAt(CameraEvent evt) => _buffers?[EventIndex(evt)];
+
+    private static int EventIndex(CameraEvent evt) => (uint)evt <= (uint)CameraEvent.AfterForwardAlpha
+        ? (int)evt
+        : throw new ArgumentOutOfRangeException(nameof(evt), evt, "not a point of a camera's drawing");
+
     internal static void ResetAll()
     {
         LiveCameras.Clear();

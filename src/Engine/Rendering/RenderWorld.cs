@@ -125,12 +125,21 @@ public static class RenderWorld
         Camera.Current = camera;
         try
         {
+            NotifyWillRender(camera);
             CameraCallbacks(camera, pre: true);
             try
             {
                 if (DrawCamera is { } draw) draw(camera);
-                // Headless, the camera still sees: what it would draw counts as visible (culling by renderers uses it).
-                else if (camera.TargetTexture is null) CollectRenderers(camera, _headlessSeen);
+                else
+                {
+                    // Headless, the camera still sees: what it would draw counts as visible (culling by renderers uses it).
+                    if (camera.TargetTexture is null) CollectRenderers(camera, _headlessSeen);
+                    if (camera.HasCommandBuffers)
+                    {
+                        CommandBufferRunner.RunAll(camera, CommandBufferRunner.Headless);
+                        CommandBufferRunner.Headless.EndCamera(camera);
+                    }
+                }
             }
             catch (Exception e) { EngineLog.Exception(e); }
             _headlessSeen.Clear();
@@ -141,6 +150,66 @@ public static class RenderWorld
         {
             Camera.Current = previous;
         }
+    }
+
+    // ---- objects about to be drawn ----
+
+    private static readonly List<Behaviour> WillRender = new(8);
+
+    /// <summary>Behaviours that take <c>OnWillRenderObject</c> (for tests and diagnostics).</summary>
+    public static int WillRenderReceiverCount => WillRender.Count;
+
+    internal static void AddWillRenderReceiver(Behaviour b) => WillRender.Add(b);
+
+    internal static void RemoveWillRenderReceiver(Behaviour b)
+    {
+        int i = WillRender.IndexOf(b);
+        if (i >= 0) WillRender.RemoveAt(i);
+    }
+
+    /// <summary>
+    /// Calls <c>OnWillRenderObject</c> on the awake behaviours whose objects <paramref name="camera"/> is about to draw: a
+    /// live renderer on the object in the camera's culling mask and frustum, or an active graphic on it whose canvas
+    /// this camera draws (a camera canvas of that camera, or a world canvas it sees). Overlay canvases belong to no camera.
+    /// </summary>
+    public static void NotifyWillRender(Camera camera)
+    {
+        if (WillRender.Count == 0) return;
+        FrustumPlanes planes = default;
+        bool planesMade = false;
+        for (int i = 0; i < WillRender.Count; i++)
+        {
+            Behaviour b = WillRender[i];
+            if (b.destroyed || !b.awoken || b.owner is not { } go || go.destroyed || !go.activeInHierarchy) continue;
+            if (!DrawsObject(camera, go, ref planes, ref planesMade)) continue;
+            try { b.CallWillRenderObject(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+    }
+
+    private static bool DrawsObject(Camera camera, GameObject go, ref FrustumPlanes planes, ref bool planesMade)
+    {
+        List<Component> comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Renderer r when r.IsLive:
+                    if (!camera.DrawsLayer(go.Layer)) break;
+                    if (!planesMade)
+                    {
+                        planes = FrustumPlanes.Of(camera.ViewProjectionMatrix);
+                        planesMade = true;
+                    }
+                    if (planes.Intersects(r.Bounds)) return true;
+                    break;
+                case Graphic g when g.IsActiveAndEnabled:
+                    if (g.Canvas is { } canvas && canvas.IsDrawn && canvas.EffectiveRenderMode != RenderMode.ScreenSpaceOverlay
+                        && ReferenceEquals(canvas.EventCamera, camera)) return true;
+                    break;
+            }
+        }
+        return false;
     }
 
     /// <summary>Draws every enabled camera in draw order (what the frame's render step does).</summary>
@@ -164,6 +233,8 @@ public static class RenderWorld
     public static void ResetAll()
     {
         Live.Clear();
+        WillRender.Clear();
+        CommandBufferRunner.ResetAll();
         CamerasRendered = 0;
         Camera.Current = null;
     }

@@ -29,6 +29,8 @@ public sealed class Shader : EngineObject
     public const string UIName = "Varn/UI";
     /// <summary>Default shader of particles and lines (blended, texture times vertex colour).</summary>
     public const string ParticleName = "Varn/Particles";
+    /// <summary>UI graphics in grey: the UI shader's colour turned to its luminance, alpha kept (disabled buttons).</summary>
+    public const string UIGrayName = "Varn/UIGray";
 
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
@@ -66,9 +68,15 @@ public sealed class Shader : EngineObject
         return s;
     }
 
+    /// <summary>One of the shaders that always exist (found without being registered).</summary>
+    public static bool IsBuiltIn(string name) => BuiltInQueue(name) > 0;
+
+    /// <summary>Global "_Time": (t / 20, t, 2t, 3t) of the scaled time, set at the start of every frame.</summary>
+    public static readonly int TimeId = PropertyToID("_Time");
+
     private static int BuiltInQueue(string name) => name switch
     {
-        SpriteName or UnlitTransparentName or UIName or ParticleName => QueueTransparent,
+        SpriteName or UnlitTransparentName or UIName or UIGrayName or ParticleName => QueueTransparent,
         UnlitName or LitName => QueueGeometry,
         _ => 0,
     };

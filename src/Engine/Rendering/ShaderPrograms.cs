@@ -40,6 +40,9 @@ public sealed class ShaderProgram
     private static readonly Regex UniformPattern = new(
         @"^\s*uniform\s+(?:(?:highp|mediump|lowp)\s+)?(\w+)\s+(\w+)\s*(?:\[\s*\d+\s*\])?\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant);
 
+    private static readonly Regex InputPattern = new(
+        @"^\s*(?:layout\s*\([^)]*\)\s*)?in\s+(?:(?:highp|mediump|lowp)\s+)?\w+\s+(\w+)\s*;", RegexOptions.Multiline | RegexOptions.CultureInvariant);
+
     internal ShaderProgram(string name, string vertexSource, string fragmentSource, string[] keywords)
     {
         Name = name;
@@ -69,6 +72,19 @@ public sealed class ShaderProgram
         int next = 1; // unit 0 is the drawing path's main texture ("texture0")
         for (int i = 0; i < props.Length; i++) units[i] = props[i].Type == ShaderUniformType.Sampler2D ? next++ : -1;
         TextureUnits = units;
+        Attributes = InputPattern.Matches(vertexSource).Select(m => m.Groups[1].Value).Distinct(StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>The vertex inputs the vertex source declares, by name ("vertexPosition", "vertexUV1", ...).</summary>
+    public IReadOnlyList<string> Attributes { get; }
+
+    /// <summary>Whether the vertex source declares an input of that name.</summary>
+    public bool HasAttribute(string name)
+    {
+        var a = Attributes;
+        for (int i = 0; i < a.Count; i++)
+            if (string.Equals(a[i], name, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     /// <summary>The shader name it was registered under first.</summary>

@@ -41,6 +41,13 @@ public sealed class Texture2D : Texture
     /// <summary>Whether applied pixels wait for the backend.</summary>
     public bool HasPendingUpload => _pending;
 
+    /// <summary>
+    /// The <see cref="UploadVersion"/> before the first change the pending region holds: a copy of the pixels that is
+    /// up to date with this version is brought fully up to date by the pending region alone (a copy that is older
+    /// missed changes another taker of the region took, and needs the whole texture).
+    /// </summary>
+    public int PendingSinceVersion { get; private set; }
+
     /// <summary>The live pixel storage (bottom-up rows in <see cref="Format"/>). Writes show after <see cref="Apply()"/>.</summary>
     public byte[] GetRawTextureData() => _data;
 
@@ -150,11 +157,16 @@ public sealed class Texture2D : Texture
     {
         int x0 = Math.Clamp(x, 0, _width), y0 = Math.Clamp(y, 0, _height);
         int x1 = Math.Clamp(x + regionWidth, 0, _width), y1 = Math.Clamp(y + regionHeight, 0, _height);
-        UploadVersion++;
-        if (x1 <= x0 || y1 <= y0) return;
+        int before = UploadVersion++;
+        if (x1 <= x0 || y1 <= y0)
+        {
+            if (!_pending) PendingSinceVersion = UploadVersion;
+            return;
+        }
         if (!_pending)
         {
             _pending = true;
+            PendingSinceVersion = before;
             _dirtyX0 = x0; _dirtyY0 = y0; _dirtyX1 = x1; _dirtyY1 = y1;
         }
         else
@@ -164,14 +176,37 @@ public sealed class Texture2D : Texture
         }
     }
 
-    /// <summary>The pending upload region (bottom-left origin), cleared by this call; false when nothing waits.</summary>
+    /// <summary>
+    /// The pending upload region (bottom-left origin), cleared by this call; false when nothing waits. The region stays
+    /// readable for the other copies of the pixels through <see cref="TryGetTakenRegion"/>.
+    /// </summary>
     public bool TakePendingUpload(out int x, out int y, out int regionWidth, out int regionHeight)
     {
         if (!_pending) { x = y = regionWidth = regionHeight = 0; return false; }
         x = _dirtyX0; y = _dirtyY0; regionWidth = _dirtyX1 - _dirtyX0; regionHeight = _dirtyY1 - _dirtyY0;
         _pending = false;
+        _taken = (x, y, regionWidth, regionHeight, PendingSinceVersion, UploadVersion);
         return true;
     }
+
+    /// <summary>
+    /// The region the last <see cref="TakePendingUpload"/> took, when a copy of the pixels up to date with
+    /// <paramref name="fromVersion"/> needs exactly it to reach <paramref name="untilVersion"/> (a second copy of the
+    /// texture, in another cache, after the first took the region).
+    /// </summary>
+    public bool TryGetTakenRegion(int fromVersion, out int x, out int y, out int regionWidth, out int regionHeight, out int untilVersion)
+    {
+        var t = _taken;
+        if (t.W <= 0 || t.Since != fromVersion)
+        {
+            x = y = regionWidth = regionHeight = untilVersion = 0;
+            return false;
+        }
+        (x, y, regionWidth, regionHeight, untilVersion) = (t.X, t.Y, t.W, t.H, t.Until);
+        return true;
+    }
+
+    private (int X, int Y, int W, int H, int Since, int Until) _taken;
 
     // ---- size ----
 

@@ -57,6 +57,13 @@ public partial class Behaviour : Component
     /// <summary>Called on the behaviours of a camera's object after the camera rendered.</summary>
     protected virtual void OnCameraRendered(Camera camera) { }
 
+    /// <summary>
+    /// Called once for each camera about to draw this behaviour's object (a renderer of it the camera sees, or a
+    /// graphic of it on a canvas that camera draws), before that camera's pre-render callbacks, with
+    /// <see cref="Camera.Current"/> set to the camera. It comes to every awake behaviour of the object, enabled or not.
+    /// </summary>
+    protected virtual void OnWillRenderObject() { }
+
     // ---- routines ----
 
     /// <summary>
@@ -136,19 +143,21 @@ public partial class Behaviour : Component
 
     public void CancelInvoke()
     {
-        if (timedCalls is null) return;
-        for (int i = timedCalls.Count - 1; i >= 0; i--) timedCalls[i].Cancel();
+        if (timedCalls is null || timedCalls.Count == 0) return;
+        TimerScheduler timers = EngineLoop.Current.Timers;
+        for (int i = timedCalls.Count - 1; i >= 0; i--) timers.Cancel(timedCalls[i]);
         timedCalls.Clear();
     }
 
     public void CancelInvoke(string methodName)
     {
-        if (timedCalls is null) return;
+        if (timedCalls is null || timedCalls.Count == 0) return;
+        TimerScheduler timers = EngineLoop.Current.Timers;
         for (int i = timedCalls.Count - 1; i >= 0; i--)
         {
-            if (timedCalls[i].MethodName == methodName)
+            if (i < timedCalls.Count && timedCalls[i].MethodName == methodName)
             {
-                timedCalls[i].Cancel();
+                timers.Cancel(timedCalls[i]);
                 timedCalls.RemoveAt(i);
             }
         }
@@ -169,6 +178,7 @@ public partial class Behaviour : Component
     internal void Attached()
     {
         typeInfo = BehaviourTypeInfo.Get(GetType());
+        if (typeInfo.HasWillRenderObject) RenderWorld.AddWillRenderReceiver(this);
     }
 
     internal override void HierarchyActivated()
@@ -191,6 +201,7 @@ public partial class Behaviour : Component
 
     internal override void ComponentDestroying()
     {
+        if (typeInfo.HasWillRenderObject) RenderWorld.RemoveWillRenderReceiver(this);
         if (live) StopBeingLive();
         StopAllRoutines();
         CancelInvoke();
@@ -230,4 +241,5 @@ public partial class Behaviour : Component
     internal void CallApplicationFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallCameraPreRender(Camera camera) => OnCameraPreRender(camera);
     internal void CallCameraRendered(Camera camera) => OnCameraRendered(camera);
+    internal void CallWillRenderObject() => OnWillRenderObject();
 }

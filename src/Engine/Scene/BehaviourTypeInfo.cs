@@ -17,6 +17,7 @@ internal sealed class BehaviourTypeInfo
     public bool HasFocus { get; private init; }
     public bool HasCameraPreRender { get; private init; }
     public bool HasCameraRendered { get; private init; }
+    public bool HasWillRenderObject { get; private init; }
 
     public static BehaviourTypeInfo Get(Type type)
     {
@@ -32,6 +33,7 @@ internal sealed class BehaviourTypeInfo
                 HasFocus = Overrides(type, "OnApplicationFocus", [typeof(bool)]),
                 HasCameraPreRender = Overrides(type, "OnCameraPreRender", [typeof(Camera)]),
                 HasCameraRendered = Overrides(type, "OnCameraRendered", [typeof(Camera)]),
+                HasWillRenderObject = Overrides(type, "OnWillRenderObject", Type.EmptyTypes),
             };
             cache[type] = info;
             return info;

@@ -417,7 +417,7 @@ public partial class GameObject : EngineObject
         if (activeInHierarchy) Deactivate(this);
         DestroyComponents(this);
         Transform? p = transform.parent;
-        if (p is not null) p.children.Remove(transform);
+        if (p is not null) p.RemoveChild(transform);
         else EngineLoop.Current.RemoveRoot(this);
         transform.parent = null;
         MarkDestroyed(this);

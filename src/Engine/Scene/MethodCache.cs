@@ -122,15 +122,6 @@ internal static class MethodCache
         return false;
     }
 
-    /// <summary>A parameterless call of the named method bound to <paramref name="target"/>, or null when there is none.</summary>
-    public static Action? BindTimedCall(Behaviour target, string name)
-    {
-        Receiver r = GetReceiver(target.GetType(), name);
-        if (r.NoArg is null) return null;
-        Action<object> call = r.NoArg;
-        return () => call(target);
-    }
-
     /// <summary>Calls the named routine method (returning IEnumerator, with no or one parameter) and returns its enumerator.</summary>
     public static IEnumerator? CallRoutineMethod(Behaviour target, string name, object? arg)
     {

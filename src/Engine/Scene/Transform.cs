@@ -87,7 +87,7 @@ public partial class Transform : Component
         }
 
         GameObject go = owner!;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.RemoveChild(this);
         else EngineLoop.Current.RemoveRoot(go);
         parent = newParent;
         if (newParent is not null) newParent.children.Add(this);
@@ -114,6 +114,14 @@ public partial class Transform : Component
         }
         MarkDirty();
         go.UpdateActiveInHierarchy();
+    }
+
+    /// <summary>Takes a child out of the list, looking from the end: the child moved most often is the one added last
+    /// (a pool's holder hands out its last parked object first).</summary>
+    internal void RemoveChild(Transform child)
+    {
+        int i = children.LastIndexOf(child);
+        if (i >= 0) children.RemoveAt(i);
     }
 
     /// <summary>Moves this object to the root, keeping its world position.</summary>
@@ -243,6 +251,8 @@ public partial class Transform : Component
     {
         get
         {
+            // a root's world position is its local one: no matrix needed
+            if (parent is null) return localPosition;
             EnsureWorld();
             return new Vector3(localToWorld.m03, localToWorld.m13, localToWorld.m23);
         }

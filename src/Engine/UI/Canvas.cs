@@ -32,6 +32,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private float planeDistance = 100f;
     [SerializeField] private float scaleFactor = 1f;
     [SerializeField] private float referencePixelsPerUnit = 100f;
+    [SerializeField] private AdditionalCanvasShaderChannels additionalShaderChannels;
 
     private Canvas() { }
 
@@ -109,6 +110,29 @@ public sealed class Canvas : Behaviour
             return root.referencePixelsPerUnit;
         }
         set => referencePixelsPerUnit = value;
+    }
+
+    /// <summary>
+    /// The vertex channels beyond position, colour and the first texture coordinates that the graphics of this canvas
+    /// carry to their programs (texture coordinates 1 to 3, normal, tangent). Channels left out reach a program as zero
+    /// (normal (0, 0, -1), tangent (1, 0, 0, -1)). A graphic gets the channels of every canvas from its own up to the root.
+    /// </summary>
+    public AdditionalCanvasShaderChannels AdditionalShaderChannels
+    {
+        get => additionalShaderChannels;
+        set => additionalShaderChannels = value;
+    }
+
+    /// <summary>The extra channels the graphics below this canvas carry: this canvas's and those of every canvas above it.</summary>
+    public AdditionalCanvasShaderChannels EffectiveShaderChannels
+    {
+        get
+        {
+            AdditionalCanvasShaderChannels c = additionalShaderChannels;
+            for (Transform? t = Transform.parent; t is not null; t = t.parent)
+                if (t.owner!.GetComponent<Canvas>() is { } above) c |= above.additionalShaderChannels;
+            return c;
+        }
     }
 
     public RectTransform RectTransform => (RectTransform)Transform;

@@ -119,3 +119,35 @@ public class PointerEventData : BaseEventData
     public override string ToString() =>
         "pointer " + PointerId + " at " + Position + " press " + (PointerPress?.Name ?? "-") + (Dragging ? " dragging" : "");
 }
+
+/// <summary>The direction of a move event.</summary>
+public enum MoveDirection
+{
+    Left = 0,
+    Up = 1,
+    Right = 2,
+    Down = 3,
+    None = 4,
+}
+
+/// <summary>Data of a move event: the arrow keys (or a stick) pushed one way.</summary>
+public class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem eventSystem) : base(eventSystem) { }
+
+    /// <summary>The push: x from -1 (left) to 1 (right), y from -1 (down) to 1 (up).</summary>
+    public Vector2 MoveVector { get; set; }
+
+    /// <summary>The push's main direction (<see cref="MoveDirection.None"/> when there is none).</summary>
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+
+    /// <summary>The direction of a push: the larger component wins, a tie goes to the horizontal.</summary>
+    public static MoveDirection DirectionOf(Vector2 v)
+    {
+        if (v.x == 0f && v.y == 0f) return MoveDirection.None;
+        if (MathF.Abs(v.x) >= MathF.Abs(v.y)) return v.x > 0f ? MoveDirection.Right : MoveDirection.Left;
+        return v.y > 0f ? MoveDirection.Up : MoveDirection.Down;
+    }
+
+    public override string ToString() => "move " + MoveDir + " " + MoveVector;
+}

@@ -41,3 +41,6 @@ public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventD
 
 /// <summary>The cancel key (Escape) while selected.</summary>
 public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+
+/// <summary>The arrow keys while selected: one event when a key goes down, then repeats while it is held.</summary>
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }

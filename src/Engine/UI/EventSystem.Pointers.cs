@@ -299,9 +299,60 @@ public sealed partial class EventSystem
     private void ProcessKeys()
     {
         GameObject? sel = Alive(selected);
-        if (sel is null) return;
+        if (sel is null)
+        {
+            moveHeld = false;
+            return;
+        }
+        ProcessMove(sel);
         if (Input.GetKeyDown(KeyCode.Return)) EventDispatch.Execute(sel, ResetBase(), EventDispatch.Submit);
         if (Input.GetKeyDown(KeyCode.Escape)) EventDispatch.Execute(sel, ResetBase(), EventDispatch.Cancel);
+    }
+
+    /// <summary>Unscaled seconds an arrow key is held before its move event repeats.</summary>
+    public const float MoveRepeatDelay = 0.5f;
+
+    /// <summary>Unscaled seconds between repeated move events while an arrow key stays held.</summary>
+    public const float MoveRepeatInterval = 0.1f;
+
+    private AxisEventData? axisData;
+    private bool moveHeld;
+    private Vector2 moveHeldVector;
+    private double nextMoveTime;
+
+    // Arrow keys: a move event when the push changes (a key goes down), then repeats while it is held.
+    private void ProcessMove(GameObject sel)
+    {
+        var v = new Vector2(
+            (Input.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f),
+            (Input.GetKey(KeyCode.UpArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) ? 1f : 0f));
+        if (v == Vector2.zero)
+        {
+            moveHeld = false;
+            return;
+        }
+        double now = Time.UnscaledTimeAsDouble;
+        bool pressed = Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.LeftArrow) ||
+                       Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.DownArrow);
+        bool send;
+        if (!moveHeld || pressed || v != moveHeldVector)
+        {
+            send = true;
+            nextMoveTime = now + MoveRepeatDelay;
+        }
+        else
+        {
+            send = now >= nextMoveTime;
+            if (send) nextMoveTime = now + MoveRepeatInterval;
+        }
+        moveHeld = true;
+        moveHeldVector = v;
+        if (!send) return;
+        AxisEventData data = axisData ??= new AxisEventData(this);
+        data.Reset();
+        data.MoveVector = v;
+        data.MoveDir = AxisEventData.DirectionOf(v);
+        EventDispatch.Execute(sel, data, EventDispatch.Move);
     }
 
     /// <summary>Lets go of every tracked pointer: pointer-up to pressed objects, end-drag, pointer-exit; no clicks.</summary>

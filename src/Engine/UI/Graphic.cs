@@ -279,6 +279,8 @@ public abstract class Graphic : Behaviour
                 if (c is Canvas canvas && canvas.OverrideSorting) stop = true;
                 if (c is not IRaycastFilter filter) continue;
                 if (c is Behaviour b && !b.IsActiveAndEnabled) continue;
+                // Masks cut rays only for the graphics they clip.
+                if (c is RectMask or Mask && this is not MaskableGraphic { Maskable: true }) continue;
                 if (c is CanvasGroup group)
                 {
                     if (groupsDone) continue;

@@ -22,30 +22,22 @@ public sealed class EventDispather
     }
 
     private readonly List<Entry> _handlers = new();
+    // The handlers in the list (not removed) and their entries: lookups stay cheap when thousands of figures
+    // register with one dispatcher. Removed entries are marked and squeezed out in bulk.
+    private readonly Dictionary<EventHandler, Entry> _live = new();
+    private int _holes;
     private int _passDepth;
     private int _passSerial;
     private int _currentPass;
     private bool _hasHoles;
 
     /// <summary>Number of handlers in the list.</summary>
-    public int Count
-    {
-        get
-        {
-            if (!_hasHoles)
-                return _handlers.Count;
-            int n = 0;
-            foreach (Entry e in _handlers)
-                if (!e.Removed)
-                    n++;
-            return n;
-        }
-    }
+    public int Count => _live.Count;
 
     /// <summary>Appends the handler unless it is already in the list.</summary>
     public void AddHandler(EventHandler? handler)
     {
-        if (handler is null || IndexOf(handler) >= 0)
+        if (handler is null || _live.ContainsKey(handler))
             return;
         // Added back during the pass that already called it: that pass does not call it again.
         int calledInPass = 0;
@@ -53,37 +45,31 @@ public sealed class EventDispather
             foreach (Entry e in _handlers)
                 if (e.Removed && e.Handler == handler && e.CalledInPass == _currentPass)
                     calledInPass = _currentPass;
-        _handlers.Add(new Entry(handler, calledInPass));
+        var entry = new Entry(handler, calledInPass);
+        _handlers.Add(entry);
+        _live.Add(handler, entry);
     }
 
     /// <summary>Removes the handler when it is in the list.</summary>
     public void RemoveHandler(EventHandler? handler)
     {
-        if (handler is null)
+        if (handler is null || !_live.Remove(handler, out Entry? entry))
             return;
-        int i = IndexOf(handler);
-        if (i < 0)
-            return;
-        if (_passDepth > 0)
-        {
-            _handlers[i].Removed = true;
-            _hasHoles = true;
-        }
-        else
-            _handlers.RemoveAt(i);
+        entry.Removed = true;
+        _hasHoles = true;
+        _holes++;
+        // outside a pass the marked entries go in bulk once they are many (a pass squeezes them out at its end)
+        if (_passDepth == 0 && _holes > 16 && _holes * 2 > _handlers.Count)
+            Squeeze();
     }
 
-    public bool Contains(EventHandler? handler) => handler is not null && IndexOf(handler) >= 0;
+    public bool Contains(EventHandler? handler) => handler is not null && _live.ContainsKey(handler);
 
-    private int IndexOf(EventHandler handler)
+    private void Squeeze()
     {
-        for (int i = 0; i < _handlers.Count; i++)
-        {
-            Entry e = _handlers[i];
-            if (!e.Removed && e.Handler == handler)
-                return i;
-        }
-        return -1;
+        _handlers.RemoveAll(static e => e.Removed);
+        _hasHoles = false;
+        _holes = 0;
     }
 
     /// <summary>Calls the handlers (see the class remarks).</summary>
@@ -117,10 +103,7 @@ public sealed class EventDispather
         {
             _currentPass = outerPass;
             if (--_passDepth == 0 && _hasHoles)
-            {
-                _handlers.RemoveAll(static e => e.Removed);
-                _hasHoles = false;
-            }
+                Squeeze();
         }
     }
 }

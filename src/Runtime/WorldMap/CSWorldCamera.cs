@@ -131,13 +131,16 @@ public sealed class CSWorldCamera : Behaviour
     public static void EnableBlur(bool enable) { }
 }
 
-/// <summary>Keys for the demo scripts: whether a key went down this frame, by its name ("F6", "Z", "Space").</summary>
+/// <summary>
+/// Keys for the demo scripts: whether a key went down this frame, by its name ("F6", "Z", "Space"). While the native
+/// input box is open every key answers false: what the player types there is not a demo key.
+/// </summary>
 [ScriptVisible]
 public static class DemoInput
 {
     public static bool GetKeyDown(string name) =>
-        Enum.TryParse(name, true, out KeyCode key) && Input.GetKeyDown(key);
+        Enum.TryParse(name, true, out KeyCode key) && Input.GetKeyDown(key) && !Varn.Runtime.UI.NativeInputBox.IsOpen;
 
     public static bool GetKey(string name) =>
-        Enum.TryParse(name, true, out KeyCode key) && Input.GetKey(key);
+        Enum.TryParse(name, true, out KeyCode key) && Input.GetKey(key) && !Varn.Runtime.UI.NativeInputBox.IsOpen;
 }

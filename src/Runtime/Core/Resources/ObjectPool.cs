@@ -9,6 +9,8 @@ namespace Varn.Runtime.Core;
 public sealed class ObjectPool
 {
     public readonly Stack<GameObject> m_pool = new();
+    // The objects in m_pool, for the check that a release is not parked already (pools of figures hold thousands).
+    private readonly HashSet<GameObject> m_parked = new(ReferenceEqualityComparer.Instance);
     /// <summary>Template name; fixed by the first spawn.</summary>
     public string m_PoolObjName = "";
     /// <summary>Instances made since the pool was last cleared.</summary>
@@ -45,6 +47,7 @@ public sealed class ObjectPool
         while (m_pool.Count > 0)
         {
             GameObject parked = m_pool.Pop();
+            m_parked.Remove(parked);
             if (parked.IsDestroyed || parked.IsDestroyPending)
             {
                 // destroyed (or about to be) while parked: it is gone, so it no longer counts against the cap
@@ -88,7 +91,7 @@ public sealed class ObjectPool
     public void DeSpawn(GameObject obj, string name)
     {
         m_last_despawn_time = Time.RealtimeSinceStartup;
-        if (m_pool.Contains(obj))
+        if (m_parked.Contains(obj))
         {
             Common.LogError("ObjectPoolMgr : despawn object already in stack = " + obj.Name);
             return;
@@ -101,6 +104,7 @@ public sealed class ObjectPool
         obj.GetComponent<ObjectPoolItem>()?.OnObjectDespawn();
         obj.SetActive(false);
         m_pool.Push(obj);
+        m_parked.Add(obj);
     }
 
     /// <summary>Destroys every parked instance and starts counting made instances from 0.</summary>
@@ -111,6 +115,7 @@ public sealed class ObjectPool
             GameObject go = m_pool.Pop();
             if (!go.IsDestroyed) EngineObject.Destroy(go);
         }
+        m_parked.Clear();
         m_spawn_number = 0;
     }
 

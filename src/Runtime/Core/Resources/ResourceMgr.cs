@@ -340,7 +340,7 @@ public partial class ResourceMgr : Behaviour
 
     /// <summary>An instance of the template loaded under a name (pooled under that name). A name that does not load fails.</summary>
     [ScriptVisible]
-    public GameObject? Instantiate(string name) => InstantiateNamed(name);
+    public virtual GameObject? Instantiate(string name) => InstantiateNamed(name);
 
     internal static GameObject? InstantiateNamed(string name)
     {
@@ -359,7 +359,7 @@ public partial class ResourceMgr : Behaviour
     /// a null or non-scene-object argument and any failure while releasing are written as error lines.
     /// </summary>
     [ScriptVisible]
-    public void Destroy(object? obj) => Release(obj);
+    public virtual void Destroy(object? obj) => Release(obj);
 
     /// <summary>The release itself (<see cref="Destroy(object?)"/>), for code that runs while no manager exists (scene teardown).</summary>
     internal static void Release(object? obj)
