@@ -21,7 +21,7 @@ public sealed class MapToolsDemo : Behaviour
     /// <summary>The ring of the tree scatter: sectors, inner and outer radius (world units).</summary>
     public const int Sectors = 10;
     public const float InnerRadius = 16f, OuterRadius = 46f;
-    public const float TreesPerSquareUnit = 0.1f, ProhibitRadius = 2.5f;
+    public const float TreesPerSquareUnit = 0.1f, ProhibitRadius = 2.5f, DensityStart = 0.7f;
     /// <summary>The tools corner's outline, from the corner object's position along +x and +z.</summary>
     public static readonly Vector2 CornerSize = new(190f, 160f);
 
@@ -101,7 +101,7 @@ public sealed class MapToolsDemo : Behaviour
                 points.AddRange([inner[k], outer[k], outer[n], inner[k], outer[n], inner[n]]);
             }
             _scatter.SetData(points);
-            _scatter.SetDensity(0f);
+            _scatter.SetDensity(DensityStart); // the walk wanders from here (0 would start it anywhere)
             _scatter.SetTrees(TreesPerSquareUnit, ProhibitRadius);
             trees = _scatter.GetTreesPoint();
             _scatter.ClearTreePoints();
