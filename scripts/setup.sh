@@ -24,6 +24,13 @@ PACKAGES=(
   "libxi6:"
   "libxcursor1:"
   "libxinerama1:"
+  "pkg-config:/usr/bin/pkg-config"
+  "libavformat-dev:"
+  "libavcodec-dev:"
+  "libswscale-dev:"
+  "libswresample-dev:"
+  "libavutil-dev:"
+  "ffmpeg:/usr/bin/ffmpeg"
 )
 
 missing=()

@@ -25,6 +25,14 @@ if (args.Length > 0 && args[0] == "--tour")
     return;
 }
 
+// `--fog-tour [tours]`: the same headless tour with and without fog tiles, fade groups, territory and troop lines.
+if (args.Length > 0 && args[0] == "--fog-tour")
+{
+    int tours = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 5;
+    FogTourScenario.Report(tours);
+    return;
+}
+
 // `--http-latency`: 1,000 small GETs with 50 in flight, ours against HttpClient.SendAsync, p50 and p99.
 if (args.Length > 0 && args[0] == "--http-latency")
 {
@@ -52,6 +60,21 @@ if (args.Length > 0 && args[0] == "--troops")
         Console.WriteLine($"chasing {chasing}: {w.Elapsed.TotalMilliseconds / (args.Length > 1 ? 2000 : 200):F3} ms per frame, {(GC.GetAllocatedBytesForCurrentThread() - a0) / 200} B per frame");
         b.Cleanup();
     }
+    return;
+}
+
+// `--video-upload`: bytes the video frame upload allocates per frame in steady playback.
+if (args.Length > 0 && args[0] == "--video-upload")
+{
+    VideoMeasurements.PrintUploadAllocation();
+    return;
+}
+
+// `--video-window [frames]`: frame times in the window with and without a playing video (needs a display).
+if (args.Length > 0 && args[0] == "--video-window")
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 600;
+    VideoMeasurements.PrintWindowFrameTimes(frames);
     return;
 }
 

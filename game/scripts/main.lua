@@ -38,6 +38,9 @@ local DemoWorld = require("demo_world")
 local DemoFormations = require("demo_formations")
 local DemoMarkers = require("demo_markers")
 local DemoBattle = require("demo_battle")
+local DemoChat = require("demo_chat")
+local DemoVideo = require("demo_video")
+local DemoCity = require("demo_city")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -69,6 +72,9 @@ function Start()
   DemoAudio.Start() -- after DemoResources (the content) and DemoCamera (the map's click handler)
   DemoWorld.Start()   -- map objects, lighting and weather, once the camera is placed
   DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
+  DemoChat.Start()
+  DemoVideo.Start()
+  DemoCity.Start()  -- F10: the city, west of the map (after the camera and its click handler)
 end
 
 function Update(deltaMs)
@@ -88,6 +94,9 @@ function Update(deltaMs)
   DemoFormations.Update(deltaMs)
   DemoBattle.Update(deltaMs)
   DemoMarkers.Update(deltaMs)
+  DemoChat.Update(deltaMs)
+  DemoVideo.Update(deltaMs)
+  DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

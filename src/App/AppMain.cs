@@ -101,8 +101,10 @@ public static class AppMain
             PlaceholderScene.Install();
             DebugKeys.Install();
             WorldMapDemo.Install();
+            MapToolsDemo.Install();
             if (host is not null)
                 InputBoxWindow.Install();
+            ChatWindow.Install();
             // GameRoot in the scene "default" boots the scripts, ticks them and restarts the game.
             SceneManager.LoadSceneImmediate(Varn3dUtils.DefaultSceneName);
             log.Add($"scene \"{SceneManager.ActiveSceneName}\" loaded");

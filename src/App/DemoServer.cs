@@ -17,6 +17,7 @@ namespace Varn.App;
 /// <item><term>/demo/hello.txt</term><description>a short text</description></item>
 /// <item><term>/demo/news.json</term><description>a small JSON text</description></item>
 /// <item><term>/demo/map-pack.bin</term><description><see cref="PackSize"/> bytes at about <see cref="PackBytesPerSecond"/> bytes per second</description></item>
+/// <item><term>/demo/video/index.m3u8</term><description>the demo's HLS stream (and its segments) from the program's folder "demo-video", made by the build</description></item>
 /// </list>
 /// Anything else answers 404.
 /// </summary>
@@ -25,6 +26,10 @@ public sealed class DemoServer : IDisposable
     public const string HelloText = "Hello from the demo server";
     public const int PackSize = 3 * 1024 * 1024;
     public const int PackBytesPerSecond = 1024 * 1024;
+
+    /// <summary>Where the demo's video stream lies, and its address under the server.</summary>
+    public static string VideoFolder => Path.Combine(AppContext.BaseDirectory, "demo-video");
+    public const string VideoPath = "/demo/video/index.m3u8";
 
     private readonly WebApplication _app;
     private readonly Socket _refused = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
@@ -80,6 +85,9 @@ public sealed class DemoServer : IDisposable
                 case "/demo/map-pack.bin":
                     await Paced(ctx, ct);
                     break;
+                case string path when path.StartsWith("/demo/video/", StringComparison.Ordinal):
+                    await VideoFile(ctx, path["/demo/video/".Length..], ct);
+                    break;
                 default:
                     ctx.Response.StatusCode = 404;
                     await Write(ctx, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("not found"), ct);
@@ -90,6 +98,22 @@ public sealed class DemoServer : IDisposable
         {
             // the client went away
         }
+    }
+
+    // A file of the stream: a plain name of the folder (a playlist or a segment), nothing else.
+    private static async Task VideoFile(HttpContext ctx, string name, CancellationToken ct)
+    {
+        bool plain = name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-') && !name.StartsWith('.');
+        string file = Path.Combine(VideoFolder, name);
+        string? type = name.EndsWith(".m3u8", StringComparison.Ordinal) ? "application/vnd.apple.mpegurl"
+            : name.EndsWith(".ts", StringComparison.Ordinal) ? "video/mp2t" : null;
+        if (!plain || type is null || !File.Exists(file))
+        {
+            ctx.Response.StatusCode = 404;
+            await Write(ctx, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes("not found"), ct);
+            return;
+        }
+        await Write(ctx, type, await File.ReadAllBytesAsync(file, ct), ct);
     }
 
     private static async Task Write(HttpContext ctx, string type, byte[] body, CancellationToken ct)

@@ -69,7 +69,7 @@ public sealed unsafe partial class ScreenOverlay : IDisposable
     /// <summary>True when DejaVu Sans was loaded (not the fallback).</summary>
     public bool HasOwnFont => _ownFont;
 
-    const int MaxStatusLines = 12;
+    const int MaxStatusLines = 16;
     readonly byte[][] _status = new byte[MaxStatusLines][];
     readonly float[] _statusWidths = new float[MaxStatusLines];
     int _statusCount;
@@ -81,6 +81,7 @@ public sealed unsafe partial class ScreenOverlay : IDisposable
         DrawStatus();
         DrawLog(screenHeight);
         DrawToasts(screenWidth);
+        DrawPanels(screenWidth, screenHeight);
     }
 
     /// <summary>The named status lines of <see cref="DebugText"/>, under the frame-rate counter.</summary>

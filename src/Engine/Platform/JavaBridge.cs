@@ -239,6 +239,7 @@ public static class JavaBridge
         EngineLoop.ResetPerformed += JavaSignatures.ResetAdded;
         EngineLoop.ResetPerformed += Clipboard.Reset;
         EngineLoop.ResetPerformed += VarnNotificationManager.Reset;
+        EngineLoop.ResetPerformed += OverlayPanel.Reset;
     }
 }
 

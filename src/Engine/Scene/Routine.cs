@@ -164,11 +164,30 @@ public sealed class Routine
     {
         if (IsDone) return;
         IsDone = true;
+        IEnumerator? innermost = top;
+        List<IEnumerator>? suspended = outer;
         top = null;
         outer = null;
+        // The routine's `using` and `finally` blocks run when it is stopped, innermost first.
+        DisposeQuietly(innermost);
+        if (suspended is not null)
+            for (int i = suspended.Count - 1; i >= 0; i--) DisposeQuietly(suspended[i]);
         WaitRoutine = null;
         WaitInstruction = null;
         Owner.RoutineEnded(this);
+    }
+
+    private static void DisposeQuietly(IEnumerator? e)
+    {
+        if (e is not IDisposable d) return;
+        try
+        {
+            d.Dispose();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(ex);
+        }
     }
 
     private sealed class EmptyEnumerator : IEnumerator

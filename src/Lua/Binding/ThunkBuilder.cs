@@ -81,7 +81,7 @@ internal static class ThunkBuilder
     public static Expression PushExpr(Type t, Expression h, Expression l, Expression value)
     {
         if (t == typeof(double)) return Expression.Call(s_pushNumber, l, value);
-        if (IsNumeric(t) || t == typeof(char)) return Expression.Call(s_pushNumber, l, Expression.Convert(value, typeof(double)));
+        if (IsNumeric(t) || t == typeof(char)) return Expression.Call(s_pushNumber, l, ToDouble(value, t));
         if (t.IsEnum)
             return Expression.Call(s_pushNumber, l,
                 Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
@@ -330,8 +330,20 @@ internal static class ThunkBuilder
         if (Args.IntegerBounds(t, out double min, out double maxExclusive))
             d = Expression.Call(ArgsMethod(nameof(Args.Integer)), d, Expression.Constant(min), Expression.Constant(maxExclusive),
                 idx, Expression.Constant(name, typeof(string)));
-        return t.IsEnum ? Expression.Convert(Expression.Convert(d, Enum.GetUnderlyingType(t)), t) : Expression.Convert(d, t);
+        return t.IsEnum ? Expression.Convert(Expression.Convert(d, Enum.GetUnderlyingType(t)), t) : FromDouble(d, t);
     }
+
+    // Pointer-sized integers have no direct conversion to and from double in expression trees: go through the
+    // 64-bit integer of their sign.
+    private static Expression FromDouble(Expression d, Type t) =>
+        t == typeof(nint) ? Expression.Convert(Expression.Convert(d, typeof(long)), t)
+        : t == typeof(nuint) ? Expression.Convert(Expression.Convert(d, typeof(ulong)), t)
+        : Expression.Convert(d, t);
+
+    private static Expression ToDouble(Expression value, Type t) =>
+        t == typeof(nint) ? Expression.Convert(Expression.Convert(value, typeof(long)), typeof(double))
+        : t == typeof(nuint) ? Expression.Convert(Expression.Convert(value, typeof(ulong)), typeof(double))
+        : Expression.Convert(value, typeof(double));
 
     internal static bool IsParams(ParameterInfo p) =>
         p.ParameterType.IsSZArray && p.IsDefined(typeof(ParamArrayAttribute), false);
