@@ -100,7 +100,8 @@ local ARMIES = {
   },
 }
 
-local GUARDIAN_SPEC = { at = { 900, 757 }, face = { 0, 1 }, color = { 0.8, 0.75, 0.65, 1 } }
+-- the guardian stands up at "from", walks to "at" and turns to face the field
+local GUARDIAN_SPEC = { from = { 895, 757 }, at = { 900, 757 }, color = { 0.8, 0.75, 0.65, 1 } }
 -- the ring's unit types by category (the slots of type 0 carry banners and count in none)
 local GUARDIAN_TYPES = { [1] = { 1, 5, 9 }, [2] = { 2, 6, 10 }, [3] = { 3, 7, 11 }, [4] = { 4 } }
 
@@ -231,7 +232,7 @@ local function stepArmy(name, army, dt)
       fightCall(name, army)
     end
     if army.phaseMs > 3000 * (army.losses + 1) then lose(army) end
-    if name == "blue" and army.phaseMs > 5000 and not army.cast then
+    if name == "blue" and army.phaseMs > 2500 and not army.cast then
       army.cast = true
       Formation.TriggerSkillS(f, "10001")
     end
@@ -294,15 +295,15 @@ end
 local function spawnGuardian()
   local g = take(GUARDIAN, "FormationGuardian")
   if g == nil then return end
-  local at, face, c = GUARDIAN_SPEC.at, GUARDIAN_SPEC.face, GUARDIAN_SPEC.color
-  FormationGuardian.InitPositionS(g, at[1], at[2], at[1] + face[1], at[2] + face[2])
+  local from, at, c = GUARDIAN_SPEC.from, GUARDIAN_SPEC.at, GUARDIAN_SPEC.color
+  FormationGuardian.InitPositionS(g, from[1], from[2], at[1], at[2])
   if not try("FormationGuardian.InitFormationS", FormationGuardian.InitFormationS, g, guardianString({}), c[1], c[2], c[3], c[4], "") then
     release(g)
     return
   end
   FormationGuardian.SetRadiusS(g, 6)
   FormationGuardian.SetCampS(g, ENEMY)
-  FormationGuardian.SetStateS(g, SET_AROUND, at[1], at[2], at[1] + face[1], at[2] + face[2], 1)
+  FormationGuardian.SetStateS(g, SET_AROUND, from[1], from[2], at[1], at[2], 1)
   DemoBattle.guardian = { guardian = g, phase = "form", phaseMs = 0, skills = 0, share = { 1, 1, 1, 1 } }
 end
 
@@ -331,8 +332,12 @@ local function stepGuardian(dt)
   local g = entry.guardian
   entry.phaseMs = entry.phaseMs + dt
   local at = GUARDIAN_SPEC.at
+  local from = GUARDIAN_SPEC.from
   if entry.phase == "form" and entry.phaseMs > 2000 then
-    FormationGuardian.SetStateS(g, IDLE, at[1], at[2], at[1], at[2] - 1, 1)
+    FormationGuardian.SetStateS(g, MOVE, from[1], from[2], at[1], at[2], 2)   -- a few steps, the creature walking after its slot
+    entry.phase, entry.phaseMs = "march", 0
+  elseif entry.phase == "march" and entry.phaseMs > 3000 then
+    FormationGuardian.SetStateS(g, IDLE, at[1], at[2], at[1], at[2] - 1, 1)   -- it turns about, its slots keeping their places
     entry.phase, entry.phaseMs = "idle", 0
   elseif entry.phase == "idle" and entry.phaseMs > 1500 then
     FormationGuardian.SetStateS(g, FIGHT, at[1], at[2], DemoBattle.field[1], DemoBattle.field[2], 1)

@@ -46,6 +46,21 @@ public sealed class DemoBattleTests
               if figures(t) > 0 then note("camp " .. i .. " stands") end
             end
           end
+          if red and red.phase == "dead" then Probe.redDied = true end
+          if Probe.redDied and b.armies.red == nil then note("red released") end
+          if GameObject.Find("fx_skill_warlord(Clone)") ~= nil then note("hero skill") end
+          local fist = GameObject.Find("golem/hips/arm_r/fist")
+          if fist ~= nil and fist.Transform:Find("fx_guardian_skill(Clone)") ~= nil then note("guardian skill burst") end
+          if g and g.phase == "march" then
+            local p = g.guardian.Transform.Position
+            if p.x > 896.5 and p.x < 899.5 then note("guardian walks") end
+          end
+          for i, c in ipairs(b.camps) do
+            if c and c.formation then
+              local row1 = c.formation.Transform:Find("row_1")
+              if row1 and row1:Find("camp_slot_1_0_dynamic") then note("camp " .. i .. " extras") end
+            end
+          end
           local line = DemoBattleHelper.QueueLine()
           if frame == 400 then package.loaded.demo_camera.NextZoom() end   -- out to 24000: every formation queues itself
           if frame > 400 and string.find(line, "waiting") then note("queue waiting") end
@@ -77,7 +92,8 @@ public sealed class DemoBattleTests
         foreach (string stage in new[]
         {
             "blue form", "blue march", "blue fight", "blue rest", "red march", "red engage", "red fight", "red dead",
-            "guardian form", "guardian fight", "guardian dead", "camp 1 stands", "camp 2 stands",
+            "red released", "hero skill", "guardian form", "guardian march", "guardian walks", "guardian fight",
+            "guardian skill burst", "guardian dead", "camp 1 stands", "camp 2 stands", "camp 1 extras", "camp 2 extras",
             "camp 1 row 2 moved up", "camp 2 row 2 moved up", "queue waiting", "queue empty",
         })
             Assert.True(seen.Contains(stage), $"the demo never showed \"{stage}\"; it showed: {string.Join(", ", seen)}");
