@@ -171,6 +171,25 @@ public class ObjectPoolTests : ResourceFixture
     }
 
     [Fact]
+    public void An_auto_despawn_object_released_early_and_spawned_again_returns_two_seconds_after_its_new_spawn()
+    {
+        InitDictionary(("auto", "fx"));
+        WriteBundle(Streaming, "fx", b => b.AddTemplateJson("auto",
+            """{ "version": 1, "root": { "name": "auto", "components": [ { "type": "ObjctPoolAutoDespawn", "fields": { "m_max_spawn_number_low": 4 } } ] } }"""));
+        GameObject a = Mgr.Instantiate("auto")!;
+        Frames(15, 0.1);
+        Mgr.Destroy(a);   // back early: its wait ends with it
+        Frames(1, 0.1);
+        Assert.Same(a, Mgr.Instantiate("auto"));
+        Frames(10, 0.1);   // 2 s after the first spawn, 1 s after the second
+        Assert.True(a.ActiveSelf);
+        Frames(11, 0.1);
+        Assert.False(a.ActiveSelf);
+        Assert.Equal(1, ObjectPoolMgr.m_poolList["auto"].avaliableCount);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void Warming_a_bundle_parks_one_instance_per_pooled_template_and_plain_ones_are_destroyed()
     {
         InitDictionary(("warm_a", "warm"), ("plain", "warm"));

@@ -149,6 +149,31 @@ public sealed class FormationBurstTests : TroopFixture
     }
 
     [Fact]
+    public void Bursts_of_effects_that_return_to_their_pool_by_themselves_allocate_nothing_once_the_pool_is_warm()
+    {
+        var auto = new GameObject("fx_hit_auto");
+        var item = auto.AddComponent<ObjctPoolAutoDespawn>();
+        item.m_max_spawn_number_low = item.m_max_spawn_number_mid = item.m_max_spawn_number_high = 50;
+        item.m_despawn_delay = 0.3f;
+        Register("fx/hit_auto", auto);
+        Formation f = Fighter(Param(interval: 200, min: 3, max: 5, single: 50, singleMax: 120, width: 4f));
+        f.m_beHitEffectEnemy = "fx/hit_auto";
+        Formation.SetCampS(f, (int)Formation.ENUM_FORMATION_CAMP.Mine);
+        Frames(100);   // ten seconds of bursts: the records and the effects' pool are warm
+        int made = ObjectPoolMgr.m_poolList["fx/hit_auto"].m_spawn_number;
+        int most = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Frames(1);
+            most = Math.Max(most, Live("fx/hit_auto"));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(made, ObjectPoolMgr.m_poolList["fx/hit_auto"].m_spawn_number);   // the same effects again and again
+        Assert.InRange(most, 1, 4);   // shown, and each back 0.3 s after it came
+    }
+
+    [Fact]
     public void An_effect_whose_template_gives_no_object_leaves_the_list_at_once_with_the_managers_line_only()
     {
         Formation f = Fighter(Param());

@@ -122,22 +122,25 @@ public class ObjectPoolItem : Behaviour
     public void RegisterChild(ObjectPoolItem item) => (m_childPoolItem ??= new List<ObjectPoolItem>()).Add(item);
 }
 
-/// <summary>A pooled object that returns to its pool <see cref="m_despawn_delay"/> seconds after every spawn.</summary>
+/// <summary>
+/// A pooled object that returns to its pool <see cref="m_despawn_delay"/> seconds (scaled time) after every spawn.
+/// The wait is a timed call, not a routine, so that the many short-lived effects of a battle allocate nothing once
+/// their pools are warm; like a routine it ends when the object is deactivated (parked, or switched off).
+/// </summary>
 public class ObjctPoolAutoDespawn : ObjectPoolItem
 {
     public float m_despawn_delay = 2f;
-    private WaitForSeconds? _wait;
 
     private void OnSpawn()
     {
-        _wait ??= new WaitForSeconds(m_despawn_delay);
-        _wait.Seconds = m_despawn_delay;
-        StartRoutine(DespawnLater(_wait));
+        CancelInvoke(nameof(DespawnNow));
+        Invoke(nameof(DespawnNow), m_despawn_delay);
     }
 
-    private IEnumerator DespawnLater(WaitForSeconds wait)
+    protected override void OnDisable() => CancelInvoke(nameof(DespawnNow));
+
+    private void DespawnNow()
     {
-        yield return wait;
         try
         {
             Disable();
