@@ -47,6 +47,25 @@ if (args.Length > 0 && args[0] == "--download-threads")
     return;
 }
 
+// `--battle [frames]`: the battle frame (20 formations fighting, 20 marching) and the same 40 at rest without the
+// harness: milliseconds and bytes per frame once warm.
+if (args.Length > 0 && args[0] == "--battle")
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 300;
+    foreach (bool battle in new[] { false, true })
+    {
+        var b = new FormationFightFrameBenchmarks { Battle = battle };
+        b.Setup();
+        for (int i = 0; i < 30; i++) b.Frame();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        var w = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < frames / 10; i++) b.Frame();
+        Console.WriteLine($"battle {battle}: {w.Elapsed.TotalMilliseconds / frames:F3} ms per frame, {(GC.GetAllocatedBytesForCurrentThread() - a0) / frames} B per frame");
+        b.Cleanup();
+    }
+    return;
+}
+
 if (args.Length > 0 && args[0] == "--troops")
 {
     foreach (bool chasing in args.Length > 1 && args[1] == "chase" ? new[] { true } : new[] { false, true })

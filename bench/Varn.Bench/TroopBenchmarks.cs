@@ -46,12 +46,14 @@ public sealed class TroopScene : IDisposable
     public readonly ScriptHost Host;
     private readonly string _dir;
 
-    public TroopScene(bool headless = true)
+    /// <param name="more">Content groups built after the troop group (the battle content, for hit effects and guardians).</param>
+    public TroopScene(bool headless = true, params IContentGroup[] more)
     {
         if (headless) Player = new HeadlessPlayer();
         _dir = Directory.CreateTempSubdirectory("varn-troops-").FullName;
         var content = new ContentContext();
         new TroopContent().Build(content);
+        foreach (IContentGroup group in more) group.Build(content);
         content.WriteAll(_dir);
         AppFolders.SetStreamingAssetsPath(_dir);
         GraphicSettingMgr.m_graphic_level = GraphicSettingMgr.GraphicLevel.HIGH;

@@ -44,6 +44,26 @@ public class FormationLodUpdateMgr : Behaviour
         if (_queuedGuardians.Add(guardian)) m_to_be_update_formationGuardian.Enqueue(guardian);
     }
 
+    /// <summary>
+    /// Rebuilds everything waiting at once, in queue order (what the per-frame step spreads over frames); for C#
+    /// callers that must have every formation at the new level now.
+    /// </summary>
+    public void RebuildAllNow()
+    {
+        while (m_to_be_update_formation.Count > 0)
+        {
+            Formation f = m_to_be_update_formation.Dequeue();
+            _queuedFormations.Remove(f);
+            if (f is { IsDestroyed: false }) f.UpdateLodNow();
+        }
+        while (m_to_be_update_formationGuardian.Count > 0)
+        {
+            FormationGuardian g = m_to_be_update_formationGuardian.Dequeue();
+            _queuedGuardians.Remove(g);
+            if (g is { IsDestroyed: false }) g.UpdateLodNow();
+        }
+    }
+
     /// <summary>Requests waiting (formations, guardians).</summary>
     public (int Formations, int Guardians) Pending => (m_to_be_update_formation.Count, m_to_be_update_formationGuardian.Count);
 

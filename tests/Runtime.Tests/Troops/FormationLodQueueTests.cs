@@ -78,6 +78,25 @@ public sealed class FormationLodQueueTests : BattleFixture
     }
 
     [Fact]
+    public void Rebuilding_all_at_once_empties_the_queue_and_a_later_request_waits_again()
+    {
+        StartBattle();
+        SetDistance(5000f, 5000f);
+        Formation a = Build(0f), b = Build(10f);
+        FormationGuardian g = NewGuardian(GuardianInfo());
+        SetDistance(500f, 500f);
+        Queue.AddUpdateFormationRequest(a);
+        Queue.AddUpdateFormationRequest(b);
+        Queue.AddUpdateFormationRequest(g);
+        Queue.RebuildAllNow();
+        Assert.Equal((0, 0), Queue.Pending);
+        Assert.Equal((9, 9), (Figures(a), Figures(b)));
+        Assert.Equal(8, g.GetGFM().m_lodDummys.Count);
+        Queue.AddUpdateFormationRequest(a);   // no longer counted as waiting
+        Assert.Equal((1, 0), Queue.Pending);
+    }
+
+    [Fact]
     public void A_failing_rebuild_goes_to_the_exception_logger_and_the_guardian_of_that_frame_is_still_rebuilt()
     {
         StartBattle();
