@@ -82,7 +82,7 @@ public sealed class TroopScene : IDisposable
     {
         Formation f = Mgr.Instantiate(TroopContent.Formation)!.GetComponent<Formation>()!;
         Formation.InitPositionS(f, new Vector2(x, z), new Vector2(x + fx, z + fz));
-        Formation.InitFormationS(f, FiveRowCommon, 0.6f, 0.7f, 1f, 1f, "");
+        Formation.InitFormationS(f, FiveRowCommon, new Color(0.6f, 0.7f, 1f, 1f), "");
         return f;
     }
 

@@ -173,7 +173,7 @@ local function spawnArmy(name)
   local s, m = spec.start, spec.meet
   Formation.InitPositionS(f, Vector2(s[1], s[2]), Vector2(m[1], m[2]))
   local c = spec.color
-  if not try("InitFormationS", Formation.InitFormationS, f, dataString(0, spec.parts), c[1], c[2], c[3], c[4], "") then
+  if not try("InitFormationS", Formation.InitFormationS, f, dataString(0, spec.parts), Color(c[1], c[2], c[3], c[4]), "") then
     release(f)
     return
   end
@@ -255,7 +255,7 @@ local function stepArmy(name, army, dt)
   elseif army.phase == "rest" and DemoBattle.armies.red ~= nil and DemoBattle.armies.red.phase == "march" then
     -- the next enemy is on its way: ours go back to full strength and march out to meet it again
     try("InitFormationS", Formation.InitFormationS, f, dataString(0, army.spec.parts),
-      army.spec.color[1], army.spec.color[2], army.spec.color[3], army.spec.color[4], "")
+      Color(army.spec.color[1], army.spec.color[2], army.spec.color[3], army.spec.color[4]), "")
     army.losses, army.cast = 0, false
     local x, z = position(f)
     Formation.SetStateS(f, MOVE, Vector2(x, z), Vector2(m[1], m[2]), 4)
@@ -379,7 +379,7 @@ local function spawnCamp(spec)
   if f == nil then return nil end
   Formation.InitPositionS(f, Vector2(spec.at[1], spec.at[2]), Vector2(spec.at[1], spec.at[2] - 1))   -- facing the field
   Formation.ReservedFunc2S(f, spec.async and "1" or "0")
-  if not try("camp InitFormationS", Formation.InitFormationS, f, campString({ 1, 1, 1 }), 0.7, 0.4, 0.3, 1, CAMP_COLORS) then
+  if not try("camp InitFormationS", Formation.InitFormationS, f, campString({ 1, 1, 1 }), Color(0.7, 0.4, 0.3, 1), CAMP_COLORS) then
     release(f)
     return nil
   end

@@ -208,7 +208,7 @@ local function place(at, face, color, info, fight)
   local f = go:GetComponent("Formation")
   Formation.InitPositionS(f, Vector2(at[1], at[2]), Vector2(at[1] + face[1], at[2] + face[2]))
   f.m_formation_state = fight and Formation.ENMU_SQUARE_STAT.FIGHT or Formation.ENMU_SQUARE_STAT.IDLE
-  local built, err = pcall(Formation.InitFormationS, f, info, color[1], color[2], color[3], color[4], "")
+  local built, err = pcall(Formation.InitFormationS, f, info, Color(color[1], color[2], color[3], color[4]), "")
   if not built then print("demo_formations: InitFormationS failed: " .. tostring(err)) end
   Formation.SetRadiusS(f, 3)
   return f
@@ -245,7 +245,7 @@ local function lowerCounts()
       local info = formationString(spec.ftype, scaled(spec.parts, 0.55 ^ entry.losses))
       entry.info = info
       if entry.losses == 0 then
-        pcall(Formation.InitFormationS, entry.formation, info, spec.color[1], spec.color[2], spec.color[3], spec.color[4], "")
+        pcall(Formation.InitFormationS, entry.formation, info, Color(spec.color[1], spec.color[2], spec.color[3], spec.color[4]), "")
       else
         local ok, err = pcall(Formation.SetFormationInfoS, entry.formation, info)
         if not ok then print("demo_formations: SetFormationInfoS failed: " .. tostring(err)) end

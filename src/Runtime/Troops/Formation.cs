@@ -73,10 +73,10 @@ public partial class Formation : LodBase
     private static Formation Target(Formation? f, string what) =>
         f is { IsDestroyed: false } live ? live : throw new ArgumentNullException("formation", $"Formation.{what}: no formation given");
 
-    /// <summary>Builds the formation from a data string, tinting its figures (r, g, b, a); a colour list replaces the unit colours.</summary>
+    /// <summary>Builds the formation from a data string, tinting its figures with a colour; a colour list replaces the unit colours.</summary>
     [ScriptVisible]
-    public static void InitFormationS(Formation f, string formation_info, float r, float g, float b, float a, string colorString) =>
-        Target(f, nameof(InitFormationS)).InitFormation(formation_info, new Color(r, g, b, a), colorString);
+    public static void InitFormationS(Formation f, string formation_info, Color unit_color, string colorString) =>
+        Target(f, nameof(InitFormationS)).InitFormation(formation_info, unit_color, colorString);
 
     /// <summary>Places the formation at a map point (x, z), facing the target when it differs.</summary>
     [ScriptVisible]

@@ -198,7 +198,7 @@ public sealed class BarbarianCampTests : BattleFixture
         Formation.InitPositionS(camp, new Vector2(0f, 0f), new Vector2(0f, 1f));
         Row(camp, 1).m_UnitDummys[1].unitPrefab = "bfig/inf2";   // cached: answers inside its request
         camp.m_saved_square_info = Counts((Infantry, [(1, 0, 40)]));   // a count string that waited earlier in this use
-        Formation.InitFormationS(camp, Full(), 1f, 1f, 1f, 1f, "");
+        Formation.InitFormationS(camp, Full(), new Color(1f, 1f, 1f, 1f), "");
         Assert.Equal(3, camp.m_res_load_counter[1]);
         Assert.NotNull(Figures(camp, 1)[1]);   // the cached figure stands: the counts wait for the three others
         foreach (var (_, answer) in TakeRequests()) answer(TemplateOf("bfig/inf"));
@@ -342,7 +342,7 @@ public sealed class BarbarianCampTests : BattleFixture
         Assert.Empty(b.m_squareInfo);
         Assert.Empty(b.m_heros);
         Assert.Equal("", again.m_saved_square_info);
-        Formation.InitFormationS(again, Full(), 1f, 1f, 1f, 1f, "");
+        Formation.InitFormationS(again, Full(), new Color(1f, 1f, 1f, 1f), "");
         Assert.Equal(4, Shown(again, 1));
     }
 }

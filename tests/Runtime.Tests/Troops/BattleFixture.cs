@@ -171,7 +171,7 @@ public abstract class BattleFixture : TroopFixture
         Formation f = ResourceMgr.GetInstance().Instantiate("camp")!.GetComponent<Formation>()!;
         Formation.InitPositionS(f, new Vector2(x, z), new Vector2(x, z + 1f));
         Formation.ReservedFunc2S(f, async ? "1" : "0");
-        Formation.InitFormationS(f, counts, 0.8f, 0.3f, 0.2f, 1f, colors);
+        Formation.InitFormationS(f, counts, new Color(0.8f, 0.3f, 0.2f, 1f), colors);
         return f;
     }
 

@@ -49,7 +49,8 @@ public sealed class BattleSurfaceTests : BattleFixture
             f:TransformAtkFormationImmediately(S.FIGHT, false)
             Formation.SetStateS(f, S.MOVE, Vector2(0, 0), Vector2(0, 6), 3)
             local ok, e = pcall(Formation.SetStateS, f, S.FIGHT, 0, 0, 1)
-            return effect, f.m_formation_state, ok, tostring(e)
+            local ok2, e2 = pcall(Formation.InitFormationS, f, "0", 1, 1, 1, 1, "")
+            return effect, f.m_formation_state, ok, tostring(e), ok2, tostring(e2)
             """);
         Assert.Equal(f.m_beHitEffect, r[0]);
         Assert.Equal(1.0, r[1]);
@@ -57,6 +58,8 @@ public sealed class BattleSurfaceTests : BattleFixture
         Assert.True(f.m_row_dict[Cavalry].m_isFirstRow);  // flagged by the immediate call
         Assert.Equal(false, r[2]);                        // points are Vector2 values, not numbers
         Assert.Contains("SetStateS", (string)r[3]!);
+        Assert.Equal(false, r[4]);                        // the build's colour is a Color value, not four numbers
+        Assert.Contains("InitFormationS", (string)r[5]!);
     }
 
     [Fact]
@@ -77,7 +80,7 @@ public sealed class BattleSurfaceTests : BattleFixture
         Host.State.DoString("""
             Formation.InitPositionS(camp, Vector2(0, 0), Vector2(0, 1))
             Formation.ReservedFunc2S(camp, "0")
-            Formation.InitFormationS(camp, counts, 0.8, 0.3, 0.2, 1, "")
+            Formation.InitFormationS(camp, counts, Color(0.8, 0.3, 0.2, 1), "")
             Formation.SetFormationInfoS(camp, losses)
             """);
         Assert.False(camp.m_load_res_async);

@@ -109,7 +109,7 @@ public sealed class FormationTests : TroopFixture
         StartGame();
         Formation f = NewFormation(FormationInfo(Common, (Infantry, RowInfo((1, 4))), (Cavalry, RowInfo((2, 4)))));
         int slots = Live("unit_dummy");
-        Formation.InitFormationS(f, FormationInfo(Common, (Siege, RowInfo((4, 2)))), 1f, 1f, 1f, 1f, "");
+        Formation.InitFormationS(f, FormationInfo(Common, (Siege, RowInfo((4, 2)))), new Color(1f, 1f, 1f, 1f), "");
         Assert.Equal(1, Live("row"));
         Assert.Equal(0, Live("fig/inf") + Live("fig/cav"));
         Assert.True(Live("unit_dummy") < slots);
@@ -129,11 +129,11 @@ public sealed class FormationTests : TroopFixture
             CultureInfo.CurrentCulture = comma;
             Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
             string colours = string.Join(Sep1, $"inf{Sep0}0.5{Sep0}0.25{Sep0}1{Sep0}1", $"none{Sep0}0{Sep0}0{Sep0}0{Sep0}0", $"cav{Sep0}1e-1{Sep0}0{Sep0}0{Sep0}0.5");
-            Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 2)))), 0.3f, 0.6f, 0.9f, 1f, colours);
+            Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 2)))), new Color(0.3f, 0.6f, 0.9f, 1f), colours);
             Assert.Equal(new Dictionary<string, Color> { ["inf"] = new(0.5f, 0.25f, 1f, 1f), ["cav"] = new(0.1f, 0f, 0f, 0.5f) }, f.GetUnitColorDict());
             Assert.Equal(new Color(0.3f, 0.6f, 0.9f, 1f), f.m_formation_color);
             Assert.All(f.m_row_dict[Infantry].m_dummy_array, s => Assert.Equal(new Color(0.3f, 0.6f, 0.9f, 1f), UnitOn(s).sprite!.m_sprite_render!.Color with { a = 1f }));
-            Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 2)))), 1f, 1f, 1f, 1f, "");
+            Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 2)))), new Color(1f, 1f, 1f, 1f), "");
             Assert.Equal(2, f.GetUnitColorDict().Count);     // an empty list leaves the colours
         }
         finally
@@ -159,7 +159,7 @@ public sealed class FormationTests : TroopFixture
     {
         StartGame();
         Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
-        Exception e = Assert.ThrowsAny<Exception>(() => Formation.InitFormationS(f, info, 1f, 1f, 1f, 1f, colours));
+        Exception e = Assert.ThrowsAny<Exception>(() => Formation.InitFormationS(f, info, new Color(1f, 1f, 1f, 1f), colours));
         Assert.Contains(message, e.Message);
     }
 
@@ -183,7 +183,7 @@ public sealed class FormationTests : TroopFixture
         StartGame();
         Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         f.m_lod_array = thresholds;
-        var e = Assert.Throws<InvalidOperationException>(() => Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 4)))), 1f, 1f, 1f, 1f, ""));
+        var e = Assert.Throws<InvalidOperationException>(() => Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 4)))), new Color(1f, 1f, 1f, 1f), ""));
         Assert.Contains("levels outside 0 to 2", e.Message);
         Assert.Equal(0, Live("row"));
     }
@@ -265,7 +265,7 @@ public sealed class FormationTests : TroopFixture
         Formation.InitPositionS(f, new Vector2(3f, 4f), new Vector2(3f, 4f));
         Assert.Equal(new Vector3(3f, 0f, 4f), Formation.GetShowPositionS(f));
         Assert.Equal(Vector3.forward, f.Transform.Forward);     // no direction: the facing stays
-        Formation.InitFormationS(f, FormationInfo(Common, (Hero, HeroEntry(10001, 0, 1))), 1f, 1f, 1f, 1f, "");
+        Formation.InitFormationS(f, FormationInfo(Common, (Hero, HeroEntry(10001, 0, 1))), new Color(1f, 1f, 1f, 1f), "");
         Assert.Equal(Vector3.zero, Formation.GetShowPositionS(f));
     }
 
@@ -318,7 +318,7 @@ public sealed class FormationTests : TroopFixture
             ("ENMU_SQUARE_STAT", Seen.Nested), ("ENMU_SQUARE_TYPE", Seen.Nested), ("ENUM_FORMATION_CAMP", Seen.Nested));
         Host.State["f"] = f;
         object?[] r = Host.State.DoString("""
-            local ok1, e1 = pcall(Formation.InitFormationS, nil, "0", 1, 1, 1, 1, "")
+            local ok1, e1 = pcall(Formation.InitFormationS, nil, "0", Color(1, 1, 1, 1), "")
             local ok2, e2 = pcall(Formation.SetFormationInfoS, f, "0\4x\0031\0011\0011")
             Formation.SetRadiusS(nil, 2)
             Formation.ReservedFunc3S(nil, "x")

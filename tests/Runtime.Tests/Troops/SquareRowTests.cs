@@ -145,7 +145,7 @@ public sealed class SquareRowTests : TroopFixture
         StartGame();
         Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         f.m_formation_state = Formation.ENMU_SQUARE_STAT.SET_AROUND;
-        Formation.InitFormationS(f, FormationInfo(Common, (Cavalry, RowInfo((2, 3)))), 0.1f, 0.9f, 0.3f, 1f, "");
+        Formation.InitFormationS(f, FormationInfo(Common, (Cavalry, RowInfo((2, 3)))), new Color(0.1f, 0.9f, 0.3f, 1f), "");
         foreach (UnitDummy s in Row(f, Cavalry).m_dummy_array)
         {
             Unit u = UnitOn(s);
@@ -170,7 +170,7 @@ public sealed class SquareRowTests : TroopFixture
         VarnGameDatas.InitUnitPrefabDict_S(PrefabDict.Replace("2" + Sep0 + "fig/cav", "2" + Sep0 + "fig/missing"));
         Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         var e = Assert.ThrowsAny<Exception>(() =>
-            Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 3), (2, 3)))), 1f, 1f, 1f, 1f, ""));
+            Formation.InitFormationS(f, FormationInfo(Common, (Infantry, RowInfo((1, 3), (2, 3)))), new Color(1f, 1f, 1f, 1f), ""));
         Assert.Contains("fig/missing", e.Message);
         SquareRow row = Row(f, Infantry);
         Assert.All(row.m_dummy_array, s => Assert.NotNull(s.m_unit));
@@ -190,7 +190,7 @@ public sealed class SquareRowTests : TroopFixture
         ObjectPoolMgr.GetPool("fig/sie").m_spawn_number = 2;
         Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         var e = Assert.Throws<InvalidOperationException>(() =>
-            Formation.InitFormationS(f, FormationInfo(Common, (4, RowInfo((4, 2)))), 1f, 1f, 1f, 1f, ""));
+            Formation.InitFormationS(f, FormationInfo(Common, (4, RowInfo((4, 2)))), new Color(1f, 1f, 1f, 1f), ""));
         Assert.Contains("its pool is full", e.Message);
         Assert.Empty(Row(f, 4).m_dummy_array);
         Assert.Equal(0, Live("unit_dummy"));

@@ -320,7 +320,7 @@ public abstract class TroopFixture : IDisposable
         Formation f = ResourceMgr.GetInstance().Instantiate("formation")!.GetComponent<Formation>()!;
         Formation.InitPositionS(f, new Vector2(x, z), new Vector2(x + fx, z + fz));
         Color c = color ?? new Color(0.2f, 0.4f, 1f, 1f);
-        Formation.InitFormationS(f, info, c.r, c.g, c.b, c.a, "");
+        Formation.InitFormationS(f, info, new Color(c.r, c.g, c.b, c.a), "");
         return f;
     }
 
