@@ -310,6 +310,36 @@ public class HostileScriptTests : LuaTestBase
         void OnLog(EngineLogLevel level, string text, Exception? e) => logged.Add(text);
     }
 
+    [Fact]
+    public void AStaticSlotOfScriptDelegates_LosesTheFunctionsOfADisposedState_AndKeepsTheRest()
+    {
+        var host = new ScriptHost();
+        host.Init(ScriptBindOption.Basic, null);
+        host.State.DoString("function f() end");
+        State.DoString("calls = 0 function g() calls = calls + 1 end");
+        int csharpCalls = 0;
+        Action fromGone = host.State.GetFunction("f")!.ToDelegate<Action>();
+        Action fromLive = State.GetFunction("g")!.ToDelegate<Action>();
+        Action? single = fromGone;
+        Action? combined = (Action)Delegate.Combine(fromGone, (Action)(() => csharpCalls++), fromLive);
+        Action? live = fromLive;
+        Assert.False(ScriptDelegates.IsGone(combined));
+
+        host.Dispose();
+
+        Assert.True(ScriptDelegates.IsGone(single));
+        Assert.True(ScriptDelegates.IsGone(combined));
+        Assert.False(ScriptDelegates.IsGone(live));
+        Assert.Null(ScriptDelegates.Live(ref single));
+        Assert.Null(single);
+        Assert.Same(fromLive, ScriptDelegates.Live(ref live));
+        Action kept = ScriptDelegates.Live(ref combined)!;
+        Assert.Same(kept, combined);
+        kept();
+        Assert.Equal(1, csharpCalls);
+        Assert.Equal(1.0, Eval("calls"));
+    }
+
     // ---- numbers for integer parameters ----
 
     [Theory]
