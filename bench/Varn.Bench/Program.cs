@@ -25,6 +25,14 @@ if (args.Length > 0 && args[0] == "--tour")
     return;
 }
 
+// `--fog-tour [tours]`: the same headless tour with and without fog tiles, fade groups, territory and troop lines.
+if (args.Length > 0 && args[0] == "--fog-tour")
+{
+    int tours = args.Length > 1 && int.TryParse(args[1], out int n) && n > 0 ? n : 5;
+    FogTourScenario.Report(tours);
+    return;
+}
+
 // `--http-latency`: 1,000 small GETs with 50 in flight, ours against HttpClient.SendAsync, p50 and p99.
 if (args.Length > 0 && args[0] == "--http-latency")
 {

@@ -101,6 +101,7 @@ local function unlockBits()
   return bitArray(DemoFog.size, function(x, y)
     if near(x, y, hx, hy, 5.5) then return true end
     for _, s in ipairs(spots) do if near(x, y, s[1], s[2], 1.2) then return true end end
+    if near(x, y, 25, 31, 4.5) then return true end -- the map tools' corner, west of home
     return near(x, y, 75, 80, 3.5) -- a clearing nobody has reached yet
   end)
 end

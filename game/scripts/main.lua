@@ -39,6 +39,7 @@ local DemoFormations = require("demo_formations")
 local DemoMarkers = require("demo_markers")
 local DemoChat = require("demo_chat")
 local DemoVideo = require("demo_video")
+local DemoCity = require("demo_city")
 
 -- Which child of "Canvas2" the root chose for the window's shape.
 local function canvasShape()
@@ -71,6 +72,7 @@ function Start()
   DemoMarkers.Start() -- map markers and the F8 panel, once the content and the world camera are there
   DemoChat.Start()
   DemoVideo.Start()
+  DemoCity.Start()  -- F10: the city, west of the map (after the camera and its click handler)
 end
 
 function Update(deltaMs)
@@ -91,6 +93,7 @@ function Update(deltaMs)
   DemoMarkers.Update(deltaMs)
   DemoChat.Update(deltaMs)
   DemoVideo.Update(deltaMs)
+  DemoCity.Update(deltaMs)
   if Options and Options.Update then Options.Update(frames) end
   if frames == 1 or frames % 600 == 0 then
     print(string.format("main.lua: Update frame %d (%.0f ms so far)", frames, elapsedMs))

@@ -101,6 +101,7 @@ public static class AppMain
             PlaceholderScene.Install();
             DebugKeys.Install();
             WorldMapDemo.Install();
+            MapToolsDemo.Install();
             if (host is not null)
                 InputBoxWindow.Install();
             ChatWindow.Install();

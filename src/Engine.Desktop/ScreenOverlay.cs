@@ -70,7 +70,7 @@ public sealed unsafe partial class ScreenOverlay : IDisposable
     /// <summary>True when DejaVu Sans was loaded (not the fallback).</summary>
     public bool HasOwnFont => _ownFont;
 
-    const int MaxStatusLines = 12;
+    const int MaxStatusLines = 16;
     readonly byte[][] _status = new byte[MaxStatusLines][];
     readonly float[] _statusWidths = new float[MaxStatusLines];
     int _statusCount;

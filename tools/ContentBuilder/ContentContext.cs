@@ -66,6 +66,13 @@ public sealed class ContentContext
         _shared.Add(asset, material);
     }
 
+    /// <summary>Adds a mesh built in code; like textures, it is known to the templates of every bundle under its name.</summary>
+    public void AddMesh(string bundle, string asset, Mesh mesh)
+    {
+        Add(bundle, asset, b => b.AddMesh(asset, mesh));
+        _shared.Add(asset, mesh);
+    }
+
     /// <summary>Adds an object tree as a template; the tree is written and then destroyed.</summary>
     public void AddTemplate(string bundle, string asset, GameObject root)
     {
@@ -97,6 +104,47 @@ public sealed class ContentContext
         foreach (AssetBundleBuilder b in _bundles.Values) b.Write(Path.Combine(folder, b.Name + ".lb"));
         WriteDict(folder, "bundle_dict", _dict);
         WriteDict(folder, "operationalstreaming_bundle_dict", _overlay);
+    }
+
+    // ---- built-in resources: loose files beside the program ----
+
+    private readonly SortedDictionary<string, byte[]> _resources = new(StringComparer.Ordinal);
+
+    /// <summary>The built-in resource files by their path inside the resources folder (extension included).</summary>
+    public IReadOnlyDictionary<string, byte[]> ResourceFiles => _resources;
+
+    /// <summary>Adds a file to the built-in resources (a relative path with its extension, e.g. "ui/icon.png").</summary>
+    public void AddResourceFile(string path, byte[] data)
+    {
+        if (!Resources.IsSafePath(path)) throw new ArgumentException($"\"{path}\" cannot be a resource path", nameof(path));
+        if (!_resources.TryAdd(path, data)) throw new InvalidOperationException($"the resource \"{path}\" is already added");
+    }
+
+    /// <summary>Adds a texture drawn in code as a PNG resource; it loads as "<paramref name="path"/>" (no extension).</summary>
+    public void AddResourceTexture(string path, Texture2D texture) => AddResourceFile(path + ".png", texture.EncodeToPNG());
+
+    /// <summary>Adds an object tree as a template resource ("<paramref name="path"/>.template.json"); the tree is written and then destroyed.</summary>
+    public void AddResourceTemplate(string path, GameObject root)
+    {
+        try
+        {
+            AddResourceFile(path + ".template.json", System.Text.Encoding.UTF8.GetBytes(TemplateJson.Write(root)));
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
+    /// <summary>Writes the built-in resource files into a folder (the program's "Resources").</summary>
+    public void WriteResources(string folder)
+    {
+        foreach (var (path, data) in _resources)
+        {
+            string file = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, data);
+        }
     }
 
     private static void WriteDict(string folder, string name, SortedDictionary<string, string> map)

@@ -21,13 +21,17 @@ IContentGroup[] groups =
     new DemoUiContent(),
     new DemoControlsContent(),
     new WorldMapContent(),
+    new MapToolsContent(),
     new TroopContent(),
+    new CityContent(),
 ];
 
-string? output = null;
+// --out: the streaming folder (bundles, dictionaries); --resources: the built-in resources folder (loose files).
+string? output = null, resources = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) output = args[++i];
+    else if (args[i] == "--resources" && i + 1 < args.Length) resources = args[++i];
     else if (args[i] == "--hud-curves" && i + 1 < args.Length)
     {
         // Writes the map HUD curves into a scene file (game/scenes/default.scene.json) and stops.
@@ -46,13 +50,13 @@ for (int i = 0; i < args.Length; i++)
     }
     else
     {
-        Console.Error.WriteLine($"ContentBuilder: unknown argument \"{args[i]}\". Usage: ContentBuilder --out FOLDER | --hud-curves SCENEFILE");
+        Console.Error.WriteLine($"ContentBuilder: unknown argument \"{args[i]}\". Usage: ContentBuilder --out FOLDER [--resources FOLDER] | --hud-curves SCENEFILE");
         return 2;
     }
 }
 if (string.IsNullOrEmpty(output))
 {
-    Console.Error.WriteLine("ContentBuilder: usage: ContentBuilder --out FOLDER");
+    Console.Error.WriteLine("ContentBuilder: usage: ContentBuilder --out FOLDER [--resources FOLDER]");
     return 2;
 }
 
@@ -73,4 +77,10 @@ foreach (IContentGroup group in groups)
 string folder = Path.GetFullPath(output);
 content.WriteAll(folder);
 Console.WriteLine($"ContentBuilder: {content.Bundles.Count} bundles and 2 dictionaries written to {folder} in {watch.ElapsedMilliseconds} ms");
+if (!string.IsNullOrEmpty(resources))
+{
+    string resourceFolder = Path.GetFullPath(resources);
+    content.WriteResources(resourceFolder);
+    Console.WriteLine($"ContentBuilder: {content.ResourceFiles.Count} built-in resource files written to {resourceFolder}");
+}
 return 0;

@@ -22,7 +22,7 @@ public sealed class AssetBundle : EngineObject, IAssetOwner
         foreach (BundleAssetKind k in new BundleAssetKind[]
                  {
                      new TemplateKind(), new TextureKind(), new SpriteKind(), new MaterialKind(), new TextKind(), new AudioKind(),
-                     new CurveKind(), new ShaderKind(), new ClipKind(), new SkeletonKind(),
+                     new CurveKind(), new ShaderKind(), new ClipKind(), new SkeletonKind(), new MeshKind(),
                  })
             s_kinds[k.Kind] = k;
     }

@@ -153,6 +153,14 @@ public sealed class AssetBundleBuilder : IAssetKeyProvider
         return this;
     }
 
+    /// <summary>Adds a mesh (kind "mesh", <see cref="MeshJson"/>); templates of the bundle name it by this key.</summary>
+    public AssetBundleBuilder AddMesh(string name, Mesh mesh)
+    {
+        AddRaw(name, "mesh", Encoding.UTF8.GetBytes(MeshJson.Write(mesh)));
+        _keys[mesh] = name;
+        return this;
+    }
+
     /// <summary>Adds skeleton data (its texture must be known to the bundle by a key); the data is known under <paramref name="name"/> from now on.</summary>
     public AssetBundleBuilder AddSkeleton(string name, SkeletonData data)
     {

@@ -35,7 +35,7 @@ public readonly struct BundleAssetSource
 
 /// <summary>
 /// One kind of asset that bundles can hold: its name in the manifest, the engine type it becomes and its decoder.
-/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders, clips and skeletons; more kinds are
+/// The engine registers templates, textures, sprites, materials, text, audio, curves, shaders, clips, skeletons and meshes; more kinds are
 /// added with <see cref="AssetBundle.RegisterKind"/>.
 /// </summary>
 public abstract class BundleAssetKind
@@ -161,6 +161,13 @@ internal sealed class ShaderKind : BundleAssetKind
 }
 
 /// <summary>A clip for the clip animation component, in its JSON form (<see cref="ClipJson"/>); named after the asset unless it names itself.</summary>
+internal sealed class MeshKind : BundleAssetKind
+{
+    public override string Kind => "mesh";
+    public override Type AssetType => typeof(Mesh);
+    public override EngineObject Decode(in BundleAssetSource s) => MeshJson.Read(BundleFile.Utf8(s.Bytes), s.Name);
+}
+
 internal sealed class ClipKind : BundleAssetKind
 {
     public override string Kind => "clip";

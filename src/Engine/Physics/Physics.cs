@@ -4,7 +4,7 @@ namespace Varn.Engine;
 /// Ray queries against the colliders that are enabled and on objects active in the hierarchy, filtered by
 /// a layer mask (bit per layer, e.g. <c>Layers.Mask("RaycastCollider")</c>).
 /// </summary>
-public static class Physics
+public static partial class Physics
 {
     /// <summary>The mask of all layers.</summary>
     public const int AllLayers = Layers.Everything;
@@ -17,7 +17,11 @@ public static class Physics
     /// <summary>Number of colliders the queries currently see.</summary>
     public static int LiveColliderCount => Live.Count;
 
-    internal static void AddLive(Collider c) => Live.Add(c);
+    internal static void AddLive(Collider c)
+    {
+        Live.Add(c);
+        EnsureTriggerStep();
+    }
 
     internal static void RemoveLive(Collider c) => Live.Remove(c);
 
@@ -25,6 +29,7 @@ public static class Physics
     public static void ResetAll()
     {
         Live.Clear();
+        ResetTriggers();
     }
 
     /// <summary>The nearest hit along the ray within maxDistance on the masked layers.</summary>

@@ -10,7 +10,9 @@ namespace Varn.Runtime.WorldMap;
 /// <item>"Varn/MapSprite" (sprites): texture × vertex colour × the global sprite tint "_SpriteColor", which the
 /// lighting writes (its alpha is the tint's fade alpha);</item>
 /// <item>"Varn/MaskedSprite" (sprites): the same, and with the keyword "LIGHT_ON" the parts the mask texture "_Mask"
-/// marks (red × alpha) are lit: they skip the tint and add the material's "_LightColor" (rgb × a);</item>
+/// marks (red × alpha) are lit: they skip the tint and add the material's "_LightColor" (rgb × a); the parts its
+/// green marks are multiplied by the team colour "_Color_1", those its blue marks by "_Color_2" (each weighted by
+/// the colour's alpha, so a sprite whose block sets neither is unchanged; the test city sets them);</item>
 /// <item>"Varn/MapRoad" (meshes, blended): texture × "_Color" × the mesh's vertex colours × the sprite tint, so a road
 /// whose vertex alpha is 0 disappears from the combined road mesh.</item>
 /// </list>
@@ -22,22 +24,6 @@ public static class MapPrograms
     public const string MaskedSpriteName = "Varn/MaskedSprite";
     public const string MapRoadName = "Varn/MapRoad";
     public const string LightOnKeyword = "LIGHT_ON";
-
-    public const string SpriteVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     public const string MapSpriteFragment = """
         #version 330
@@ -60,33 +46,22 @@ public static class MapPrograms
         uniform vec4 _SpriteColor;
         uniform sampler2D _Mask;
         uniform vec4 _LightColor;
+        uniform vec4 _Color_1;
+        uniform vec4 _Color_2;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
+            vec4 m = texture(_Mask, fragTexCoord);
+            // the parts the mask's green marks take the alliance colour, those its blue marks the civ colour (each
+            // weighted by the colour's alpha: an unset colour, all 0, changes nothing)
+            c.rgb *= mix(vec3(1.0), _Color_1.rgb, clamp(m.g * m.a * _Color_1.a, 0.0, 1.0));
+            c.rgb *= mix(vec3(1.0), _Color_2.rgb, clamp(m.b * m.a * _Color_2.a, 0.0, 1.0));
             vec3 rgb = c.rgb * _SpriteColor.rgb;
         #ifdef LIGHT_ON
-            vec4 m = texture(_Mask, fragTexCoord);
             rgb = mix(rgb, c.rgb + _LightColor.rgb * _LightColor.a, clamp(m.r * m.a, 0.0, 1.0));
         #endif
             finalColor = vec4(rgb, c.a * _SpriteColor.a);
-        }
-        """;
-
-    public const string RoadVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -117,9 +92,9 @@ public static class MapPrograms
     /// <summary>Registers the three programs (again replaces them; costs nothing until a material of them is drawn).</summary>
     public static void Register()
     {
-        ShaderPrograms.Register(MapSpriteName, SpriteVertex, MapSpriteFragment, Shader.QueueTransparent);
-        ShaderPrograms.Register(MaskedSpriteName, SpriteVertex, MaskedSpriteFragment, Shader.QueueTransparent, LightOnKeyword);
-        ShaderPrograms.Register(MapRoadName, RoadVertex, RoadFragment, Shader.QueueTransparent);
+        ShaderPrograms.Register(MapSpriteName, ShaderPrograms.QuadVertex, MapSpriteFragment, Shader.QueueTransparent);
+        ShaderPrograms.Register(MaskedSpriteName, ShaderPrograms.QuadVertex, MaskedSpriteFragment, Shader.QueueTransparent, LightOnKeyword);
+        ShaderPrograms.Register(MapRoadName, ShaderPrograms.QuadVertexUvTransform, RoadFragment, Shader.QueueTransparent);
         WhiteTintUnlessSet();
     }
 
