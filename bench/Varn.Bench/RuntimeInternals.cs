@@ -22,6 +22,7 @@ internal static class RuntimeInternals
     private static readonly Action<EngineObject, string> s_setPoolName = Method<Action<EngineObject, string>>(typeof(ResourceMgr), "SetPoolName", Static);
     private static readonly Action<WorldCameraImpl, Camera?, float> s_bindCamera =
         Method<Action<WorldCameraImpl, Camera?, float>>(typeof(WorldCameraImpl), "BindCamera", Instance);
+    private static readonly Action s_resetFog = Method<Action>(typeof(FogSystem), "ResetState", Static);
     private static readonly Action<Text> s_wrapText = Method<Action<Text>>(typeof(Text), "WrapText", Instance);
     private static readonly Func<Text, string> s_processedText = FieldGetter<Text, string>("m_ProcessedText");
     private static readonly Action<bool> s_measureWithGenerator = StaticFieldSetter<bool>(typeof(Text), "s_measureWithGenerator");
@@ -34,6 +35,9 @@ internal static class RuntimeInternals
 
     /// <summary>Binds (or, with null, unbinds) the world camera and its distance from the view centre.</summary>
     public static void BindCamera(WorldCameraImpl world, Camera? camera, float distance) => s_bindCamera(world, camera, distance);
+
+    /// <summary>Puts the fog system's statics back to their state at process start.</summary>
+    public static void ResetFog() => s_resetFog();
 
     /// <summary>Runs the rich-text wrap of a text into its processed text.</summary>
     public static void WrapText(Text text) => s_wrapText(text);
