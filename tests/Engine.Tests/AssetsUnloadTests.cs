@@ -86,6 +86,7 @@ public class AssetsSweepTests : AssetsTestBase
     [Fact]
     public void A_sweep_over_an_unchanged_world_allocates_nothing_and_records_still_keep_their_textures()
     {
+        Resources.UnloadUnusedAssets(); // what earlier tests of the process left loaded and unused is not counted below
         var b = new AssetBundleBuilder("probe");
         foreach (string name in new[] { "in_array", "in_record", "idle" })
             b.AddImage(name, Checker(2, 2, new Color32(3, 3, 3, 255), new Color32(3, 3, 3, 255)).EncodeToPNG());
