@@ -64,14 +64,14 @@ public class CityFrameBenchmarks
         anim.m_sprite_render = body;
         var unit = root.AddComponent<Unit>();
         unit.m_lod_array = unit.m_graph_mid_lod_array = unit.m_graph_high_lod_array = [6000f, 20000f, 140000f];
-        ResourceMgr.Cache("bench/unit_citizen", new Template(root));
+        RuntimeInternals.Cache("bench/unit_citizen", new Template(root));
 
         var citizen = new GameObject("citizen");
         Pooled(citizen);
         var slot = citizen.AddComponent<UnitDummy>();
         citizen.AddComponent<Citizen>().m_unit_dummy = slot;
         citizen.AddComponent<SphereCollider>().Radius = 0.6f;
-        ResourceMgr.Cache("bench/citizen", new Template(citizen));
+        RuntimeInternals.Cache("bench/citizen", new Template(citizen));
 
         for (int i = 0; i < Citizens; i++)
         {

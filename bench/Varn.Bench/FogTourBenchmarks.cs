@@ -49,7 +49,7 @@ public sealed class FogTourScenario
     public void Setup()
     {
         (_player, _host, _cam) = WorldBench.Start();
-        FogSystem.ResetState();
+        RuntimeInternals.ResetFog();
         var mesh = (Mesh)BuiltinAssets.Resolve(BuiltinAssets.CubeMeshKey, typeof(Mesh))!;
         for (int i = 0; i < 400; i++)
         {
@@ -305,7 +305,7 @@ public sealed class FogTourScenario
         TroopLineMgr.GetInstance().m_lst_troop_line.Clear();
         TerritoryLineMgr.GetInstance().m_territory_line_list_tactical.Clear();
         TerritoryLineMgr.GetInstance().m_territory_line_list_strategic.Clear();
-        FogSystem.ResetState();
+        RuntimeInternals.ResetFog();
         WorldBench.Stop(_host);
     }
 

@@ -92,7 +92,7 @@ public abstract class HudScene
         GameRoot.luaSvr = null;
         WorldCameraImpl.WorldMgrLtb = null;
         EngineLoop.Reset(new TestClock());
-        WorldCameraImpl.GetInstance().BindCamera(null, 0f);
+        RuntimeInternals.BindCamera(WorldCameraImpl.GetInstance(), null, 0f);
         Host.Dispose();
     }
 }

@@ -82,6 +82,28 @@ if (args.Length > 0 && args[0] == "--troops")
     return;
 }
 
+// `--troops-window [frames]`: bytes the window frame with 10,000 figures allocates, on this thread and in the whole
+// process, after 50 frames of warm-up (needs a display: xvfb-run). Frames that allocate are listed.
+if (args.Length > 0 && args[0] == "--troops-window")
+{
+    int frames = args.Length > 1 && int.TryParse(args[1], out int f) && f > 0 ? f : 300;
+    var b = new TroopRenderBenchmarks();
+    b.Setup();
+    for (int i = 0; i < 50; i++) b.Figures();
+    long total0 = GC.GetTotalAllocatedBytes(true), thread0 = GC.GetAllocatedBytesForCurrentThread();
+    for (int i = 0; i < frames; i++)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        b.Figures();
+        long d = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (d != 0) Console.WriteLine($"frame {i}: {d} B");
+    }
+    Console.WriteLine($"{frames} frames: {GC.GetAllocatedBytesForCurrentThread() - thread0} B on the main thread, " +
+                      $"{GC.GetTotalAllocatedBytes(true) - total0} B in the process");
+    b.Cleanup();
+    return;
+}
+
 // `--video-upload`: bytes the video frame upload allocates per frame in steady playback.
 if (args.Length > 0 && args[0] == "--video-upload")
 {

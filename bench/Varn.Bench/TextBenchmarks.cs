@@ -95,23 +95,23 @@ public class WrapBenchmarks
         _text.FontSize = 20;
         Text.EnableWrap(true);
         _text.text = sb.ToString();
-        _text.WrapText();
+        RuntimeInternals.WrapText(_text);
     }
 
     [Benchmark(Baseline = true, Description = "wrap, generator measure per character")]
     public string Wrap_GeneratorMeasure()
     {
-        Text.s_measureWithGenerator = true;
-        _text.WrapText();
-        Text.s_measureWithGenerator = false;
-        return _text.m_ProcessedText;
+        RuntimeInternals.MeasureWithGenerator = true;
+        RuntimeInternals.WrapText(_text);
+        RuntimeInternals.MeasureWithGenerator = false;
+        return RuntimeInternals.ProcessedText(_text);
     }
 
     [Benchmark(Description = "wrap, cached advances")]
     public string Wrap_CachedAdvances()
     {
-        _text.WrapText();
-        return _text.m_ProcessedText;
+        RuntimeInternals.WrapText(_text);
+        return RuntimeInternals.ProcessedText(_text);
     }
 
     [GlobalCleanup]

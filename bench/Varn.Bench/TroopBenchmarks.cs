@@ -17,10 +17,13 @@ public sealed class TroopScene : IDisposable
 {
     public const char D0 = '\u0001', D1 = '\u0002', D2 = '\u0003', D3 = '\u0004';
 
-    /// <summary>Figures per common row 16 (so 49 at LOD 0), row widths 24, depth 2 per visual row.</summary>
+    /// <summary>
+    /// Up to 21 infantry or archers per visual row (3n + 1 figures at LOD 0 for n of them), 12 cavalry, 4 siege; row
+    /// widths 24, depth 2 per visual row; n figures shown for a troop count from n × 100 to (n + 1) × 100.
+    /// </summary>
     public const string Tables = """
         GameDatas = {}
-        local perRow = { [0] = 16, 16, 12, 16, 4 }
+        local perRow = { [0] = 16, 21, 12, 21, 4 }
         for _, prefix in ipairs({ "square_", "BarbarianSquare_", "square_rally_", "square_shaman_" }) do
           local max, rw, fs, bs, sums = {}, {}, {}, {}, {}
           for c = 0, 4 do
@@ -73,24 +76,32 @@ public sealed class TroopScene : IDisposable
             $"2{D0}{TroopContent.Cavalry}", $"4{D0}{TroopContent.Siege}", $"10001{D0}{TroopContent.Warlord}", $"10002{D0}{TroopContent.Sage}"));
     }
 
-    /// <summary>Five visual rows of 16 (infantry 3, archers 2): 5 × 49 = 245 figures at LOD 0.</summary>
+    /// <summary>Five visual rows of 16 (48 infantry in 3, 32 archers in 2): 5 × 49 = 245 figures at LOD 0.</summary>
     public static readonly string FiveRowCommon = string.Join(D3, "0",
-        $"1{D2}1{D0}9000{D0}9000",
-        $"3{D2}3{D0}9000{D0}9000");
+        $"1{D2}1{D0}4800{D0}4800",
+        $"3{D2}3{D0}3200{D0}3200");
 
-    public Formation Place(float x, float z, float fx = 0f, float fz = 1f)
+    /// <summary>
+    /// Four visual rows (41 infantry in rows of 20 and 21, as many archers): 2 × (61 + 64) = 250 figures at LOD 0, so
+    /// 40 of them make 10,000.
+    /// </summary>
+    public static readonly string FourRowCommon = string.Join(D3, "0",
+        $"1{D2}1{D0}4100{D0}4100",
+        $"3{D2}3{D0}4100{D0}4100");
+
+    public Formation Place(float x, float z, float fx = 0f, float fz = 1f, string? data = null)
     {
         Formation f = Mgr.Instantiate(TroopContent.Formation)!.GetComponent<Formation>()!;
         Formation.InitPositionS(f, new Vector2(x, z), new Vector2(x + fx, z + fz));
-        Formation.InitFormationS(f, FiveRowCommon, new Color(0.6f, 0.7f, 1f, 1f), "");
+        Formation.InitFormationS(f, data ?? FiveRowCommon, new Color(0.6f, 0.7f, 1f, 1f), "");
         return f;
     }
 
-    /// <summary>40 formations in a grid of 8 × 5, 34 apart.</summary>
+    /// <summary>40 formations of 250 figures (10,000 at LOD 0) in a grid of 8 × 5, 34 apart.</summary>
     public List<Formation> PlaceForty()
     {
         var list = new List<Formation>();
-        for (int i = 0; i < 40; i++) list.Add(Place((i % 8 - 3.5f) * 34f, (i / 8 - 2f) * 34f, MathF.Sin(i), MathF.Cos(i)));
+        for (int i = 0; i < 40; i++) list.Add(Place((i % 8 - 3.5f) * 34f, (i / 8 - 2f) * 34f, MathF.Sin(i), MathF.Cos(i), FourRowCommon));
         return list;
     }
 
@@ -110,7 +121,7 @@ public sealed class TroopScene : IDisposable
 }
 
 /// <summary>
-/// One headless frame (1/30 s) with about 10,000 animated figures in 40 formations: the figures' update, their frame
+/// One headless frame (1/30 s) with 10,000 animated figures in 40 formations: the figures' update, their frame
 /// timers (10 Hz, started at random delays) and everything else of the engine frame, standing on their slots or
 /// chasing slots that move every frame; beside a plain array-of-structs loop doing the same per-figure work (a chase
 /// step, the facing and mirror of the walking direction, a frame advance at 10 Hz). Ten frames per operation.
@@ -266,7 +277,7 @@ public class FormationBuildBenchmarks
 }
 
 /// <summary>
-/// One window frame with about 10,000 figures in 40 formations (their bodies cut out, their shadows on the ground,
+/// One window frame with 10,000 figures in 40 formations (their bodies cut out, their shadows on the ground,
 /// drawn in runs by atlas) over an empty background, through the engine and the desktop backend; run it with
 /// <see cref="RenderBenchmarks"/> (filter '*Render*'), whose raw loop of 10,000 quads is the baseline. Needs a
 /// display: run under xvfb-run.

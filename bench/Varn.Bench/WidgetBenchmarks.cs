@@ -154,8 +154,8 @@ internal static class WidgetBench
         pool.m_max_spawn_number_low = pool.m_max_spawn_number_mid = pool.m_max_spawn_number_high = 256;
         root.SetActive(true);
         var template = new Template(root);
-        ResourceMgr.Cache(name, template);
-        ResourceMgr.SetPoolName(template, name);
+        RuntimeInternals.Cache(name, template);
+        RuntimeInternals.SetPoolName(template, name);
     }
 
     public static RectTransform TopLeft(string name, Transform? parent, Vector2 size)

@@ -47,7 +47,7 @@ internal static class WorldBench
         var root = new GameObject(asset[(asset.LastIndexOf('/') + 1)..]);
         root.Transform.SetParent(staging.Transform, false);
         build(root);
-        ResourceMgr.Cache(asset, new Template(root));
+        RuntimeInternals.Cache(asset, new Template(root));
     }
 
     public static Sprite Sprite(string name)
@@ -111,8 +111,8 @@ public class MapLodPushBenchmarks
         (player, host, cam) = WorldBench.Start();
         WorldBench.SetDistance(cam, 15000f, 15000f);
         Material near = new(Shader.Find(Shader.LitName)!) { Name = "bench_ground_mat" }, far = new(Shader.Find(Shader.LitName)!) { Name = "bench_ground_lod1" };
-        ResourceMgr.Cache("bench_ground_mat", near);
-        ResourceMgr.Cache("bench_ground_lod1", far);
+        RuntimeInternals.Cache("bench_ground_mat", near);
+        RuntimeInternals.Cache("bench_ground_lod1", far);
         Sprite sprite = WorldBench.Sprite("label");
         var curve = AnimationCurve.Linear(0f, 1f, 40000f, 6f);
         for (int i = 0; i < Objects; i++)

@@ -76,22 +76,6 @@ static class BuiltinPrograms
         """;
 
     /// <summary>Texture times vertex colour; the sprite path sets mvp and texture0.</summary>
-    public const string SpriteVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string SpriteFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -105,22 +89,6 @@ static class BuiltinPrograms
         """;
 
     /// <summary>Texture times colDiffuse times vertex colour, for the immediate batch the UI is drawn with.</summary>
-    public const string UiVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        uniform mat4 mvp;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string UiFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -162,13 +130,13 @@ static class BuiltinPrograms
         }
         if (!ShaderPrograms.IsRegistered(Shader.SpriteName))
         {
-            ShaderPrograms.Register(Shader.SpriteName, SpriteVertex, SpriteFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(Shader.SpriteName, ShaderPrograms.QuadVertex, SpriteFragment, Shader.QueueTransparent);
             ShaderPrograms.Alias(Shader.ParticleName, Shader.SpriteName, Shader.QueueTransparent);
         }
         if (!ShaderPrograms.IsRegistered(Shader.UIName))
-            ShaderPrograms.Register(Shader.UIName, UiVertex, UiFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(Shader.UIName, ShaderPrograms.QuadVertex, UiFragment, Shader.QueueTransparent);
         if (!ShaderPrograms.IsRegistered(Shader.UIGrayName))
-            ShaderPrograms.Register(Shader.UIGrayName, UiVertex, UiGrayFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(Shader.UIGrayName, ShaderPrograms.QuadVertex, UiGrayFragment, Shader.QueueTransparent);
         // The UI effects (outlines, frosted glass): drawable before any component registers them.
         UIEffectShaders.Register();
     }

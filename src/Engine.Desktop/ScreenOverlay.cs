@@ -12,7 +12,8 @@ using Font = Raylib_cs.Font;
 /// Screen-space text over the scene: the frame-rate counter at the top left and the last lines of a
 /// <see cref="ScreenLog"/> at the bottom left, each on a dark backing so they read on any scene.
 /// Uses DejaVu Sans, or the window library's built-in font (with one warning) when it is missing.
-/// Drawing allocates nothing once every frame-rate value shown has been seen once.
+/// Drawing allocates nothing: the frame-rate counter is written into one buffer, and the log and status lines are
+/// encoded only when they change.
 /// </summary>
 public sealed unsafe partial class ScreenOverlay : IDisposable
 {
@@ -33,8 +34,8 @@ public sealed unsafe partial class ScreenOverlay : IDisposable
     readonly float[] _widths;
     int _lineCount;
     int _logVersion = -1;
-    readonly byte[]?[] _fpsTexts = new byte[1000][];
-    readonly float[] _fpsWidths = new float[1000];
+    readonly byte[] _fpsText = new byte[8];        // up to "999 FPS" and its terminator
+    readonly float[] _fpsWidths = new float[1000];  // 0 until that value is measured
 
     public ScreenOverlay(ScreenLog log, string fontPath = DefaultFontPath)
     {
@@ -114,16 +115,27 @@ public sealed unsafe partial class ScreenOverlay : IDisposable
     void DrawFps()
     {
         int fps = Math.Clamp(Raylib.GetFPS(), 0, 999);
-        var text = _fpsTexts[fps];
-        if (text is null)
+        WriteFps(_fpsText, fps);
+        fixed (byte* p = _fpsText)
         {
-            text = _fpsTexts[fps] = Utf8($"{fps} FPS");
-            fixed (byte* p = text)
+            if (_fpsWidths[fps] == 0f)
                 _fpsWidths[fps] = Raylib.MeasureTextEx(_font, (sbyte*)p, FontSize, Spacing).X;
-        }
-        Raylib.DrawRectangle(Margin - Pad, Margin - Pad, (int)_fpsWidths[fps] + 2 * Pad, FontSize + 2 * Pad, Backing);
-        fixed (byte* p = text)
+            Raylib.DrawRectangle(Margin - Pad, Margin - Pad, (int)_fpsWidths[fps] + 2 * Pad, FontSize + 2 * Pad, Backing);
             Raylib.DrawTextEx(_font, (sbyte*)p, new NVector2(Margin, Margin), FontSize, Spacing, FpsText);
+        }
+    }
+
+    /// <summary>Writes "<paramref name="fps"/> FPS" (0–999) and a terminator into <paramref name="buffer"/>.</summary>
+    internal static int WriteFps(Span<byte> buffer, int fps)
+    {
+        int n = 0;
+        if (fps >= 100) buffer[n++] = (byte)('0' + fps / 100);
+        if (fps >= 10) buffer[n++] = (byte)('0' + fps / 10 % 10);
+        buffer[n++] = (byte)('0' + fps % 10);
+        " FPS"u8.CopyTo(buffer[n..]);
+        n += 4;
+        buffer[n] = 0;
+        return n;
     }
 
     void DrawLog(int screenHeight)

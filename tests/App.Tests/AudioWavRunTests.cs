@@ -20,17 +20,10 @@ public sealed partial class AudioWavRunTests
     [Fact]
     public void TheMixHasTheMusicDuckedTo30PercentWhileTheVoicePlaysAndBackAfter()
     {
-        using var game = new TempGame("");
-        string repo = DemoGameTests.RepoRoot();
-        foreach (string file in Directory.GetFiles(Path.Combine(repo, "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        foreach (string file in Directory.GetFiles(Path.Combine(repo, "game", "data")))
-            File.Copy(file, Path.Combine(game.Data, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), "CSAudioMgr.SetSfxVolume(0)\n");
+        using var game = DemoRun.Game("CSAudioMgr.SetSfxVolume(0)\n", withData: true);
         string wav = game.PathOf("mix.wav");
 
-        var r = AppProcess.Run(["--headless", "--frames", "240", "--scripts", game.Scripts, "--data", game.Data, "--audio-wav", wav],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
+        var r = DemoRun.Run(game, "--headless", "--frames", "240", "--audio-wav", wav);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Match m = AppProcess.Lines(r.Stdout).Select(l => VoiceLine().Match(l)).FirstOrDefault(x => x.Success)
             ?? throw new Xunit.Sdk.XunitException("no voice line was played; output:\n" + r.Stdout + r.Stderr);

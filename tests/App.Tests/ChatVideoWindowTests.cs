@@ -8,32 +8,12 @@ namespace Varn.App.Tests;
 /// </summary>
 public sealed class ChatVideoWindowTests
 {
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Varn.slnx not found above the test folder");
-    }
-
-    // The program's own build folder holds the built content and the demo's video stream.
-    static string BuiltApp()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
-        Assert.True(File.Exists(app), $"the program is not built: {app}");
-        return app;
-    }
 
     static (AppProcess.Result Run, Color32[] Pixels) Shoot(string probe, int frames, params string[] extra)
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), probe);
+        using var game = DemoRun.Game(probe, withData: true);
         string shot = game.PathOf("shot.png");
-        var r = AppProcess.Run(["--frames", frames.ToString(), "--screenshot", shot, "--size", "1280x720",
-                "--scripts", game.Scripts, "--data", Path.Combine(RepoRoot(), "game", "data"), .. extra],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = BuiltApp());
+        var r = DemoRun.Run(game, ["--frames", frames.ToString(), "--screenshot", shot, "--size", "1280x720", .. extra]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");

@@ -71,53 +71,31 @@ public sealed class DemoCityTests
         return Probe
         """;
 
-    static TempGame Game(string probe)
-    {
-        var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), probe);
-        return game;
-    }
-
-    static Dictionary<string, string> ProbeLine(AppProcess.Result r)
-    {
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
-        string[] w = line["probe: ".Length..].Split(' ');
-        var v = new Dictionary<string, string>();
-        for (int i = 0; i + 1 < w.Length; i += 2) v[w[i]] = w[i + 1];
-        return v;
-    }
-
     [Fact]
     public void The_city_demo_codes_its_roads_finds_paths_and_flies_icons_to_their_counter()
     {
-        using var game = Game(Probe);
-        var r = AppProcess.Run(["--headless", "--frames", "401", "--scripts", game.Scripts, "--data", game.Data, "--persistent", game.PathOf("persistent")],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
-        Dictionary<string, string> v = ProbeLine(r);
-        int Int(string k) => int.Parse(v[k], CultureInfo.InvariantCulture);
+        using var game = DemoRun.Game(Probe);
+        var r = DemoRun.Run(game, "--headless", "--frames", "401", "--persistent", game.PathOf("persistent"));
+        DemoRun.ProbeLine v = DemoRun.Probe(r);
 
-        Assert.True(Int("roads") > 150, $"{v["roads"]} road pieces");
-        Assert.Equal(0, Int("badroads"));
-        Assert.True(Int("pathpoints") >= 3, $"the walk in through the gate has {v["pathpoints"]} points");
+        Assert.True(v.Int("roads") > 150, $"{v["roads"]} road pieces");
+        Assert.Equal(0, v.Int("badroads"));
+        Assert.True(v.Int("pathpoints") >= 3, $"the walk in through the gate has {v["pathpoints"]} points");
         Assert.Equal("0,-20", v["pathstart"]);
         Assert.Equal("-4,-8", v["pathend"]);
         Assert.Equal("demo-layout-1", v["md5"]);
         Assert.Equal("yes", v["walled"]);
-        Assert.True(Int("inflight") > 0, "no icons in flight after the click");
-        Assert.Equal(0, Int("after"));
+        Assert.True(v.Int("inflight") > 0, "no icons in flight after the click");
+        Assert.Equal(0, v.Int("after"));
         Assert.NotEqual("0,0,0,0", v["counter"]);
         Assert.Equal("true", v["shown"]);
         Assert.Equal("18,-5", v["pos"]); // post 3, marker 9, in the wall's frame (plane units)
-        Assert.True(Int("citizens") >= 12, $"{v["citizens"]} citizens");
-        Assert.Equal(7, Int("soldiers"));
-        Assert.Equal(7, Int("onwall"));
-        Assert.Equal(4, Int("animals"));
+        Assert.True(v.Int("citizens") >= 12, $"{v["citizens"]} citizens");
+        Assert.Equal(7, v.Int("soldiers"));
+        Assert.Equal(7, v.Int("onwall"));
+        Assert.Equal(4, v.Int("animals"));
         Assert.Equal("yes", v["outside"]);
-        Assert.True(Int("gatemax") > 60, $"the gate opened to {v["gatemax"]} degrees as the citizen passed");
+        Assert.True(v.Int("gatemax") > 60, $"the gate opened to {v["gatemax"]} degrees as the citizen passed");
         Assert.DoesNotContain("demo_city", r.Stderr);
     }
 
@@ -165,11 +143,10 @@ public sealed class DemoCityTests
     [WindowFact]
     public void The_window_shows_the_city_with_its_roads_and_the_icons_flying_to_their_counter()
     {
-        using var game = Game(ShotProbe);
+        using var game = DemoRun.Game(ShotProbe);
         string shot = game.PathOf("city.png");
-        var r = AppProcess.Run(["--frames", "52", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data,
-                "--persistent", game.PathOf("persistent")],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
+        var r = DemoRun.Run(game, "--frames", "52", "--screenshot", shot, "--size", "1280x720",
+                "--persistent", game.PathOf("persistent"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("shot: ", StringComparison.Ordinal));
         Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);

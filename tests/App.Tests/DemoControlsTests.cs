@@ -57,18 +57,9 @@ public sealed class DemoControlsTests
     [Fact]
     public void The_panel_keeps_few_entry_objects_follows_the_native_box_and_sends_what_was_typed()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), ProbeScript);
-        AppProcess.Result r = AppProcess.Run(["--headless", "--frames", "32", "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
-        string[] words = line["probe: ".Length..].Split(' ');
-        var v = new Dictionary<string, int>();
-        for (int i = 0; i + 1 < words.Length; i += 2) v[words[i]] = int.Parse(words[i + 1], CultureInfo.InvariantCulture);
+        using var game = DemoRun.Game(ProbeScript);
+        AppProcess.Result r = DemoRun.Run(game, "--headless", "--frames", "32");
+        Dictionary<string, int> v = DemoRun.Probe(r).Ints();
 
         Assert.InRange(v["start"], 4, 20);       // of 10,000 entries, only those near the view
         Assert.InRange(v["far"], 4, 20);

@@ -40,25 +40,16 @@ public sealed class DemoFogTests
     [Fact]
     public void The_demo_opens_a_clicked_group_marches_troops_and_swaps_tiles_for_mask_planes_when_zoomed_out()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), Probe);
-        var r = AppProcess.Run(["--headless", "--frames", "141", "--scripts", game.Scripts, "--data", game.Data, "--persistent", game.PathOf("persistent")],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
-        string[] w = line["probe: ".Length..].Split(' ');
-        var v = new Dictionary<string, string>();
-        for (int i = 0; i + 1 < w.Length; i += 2) v[w[i]] = w[i + 1];
-        int Int(string k) => int.Parse(v[k], CultureInfo.InvariantCulture);
+        using var game = DemoRun.Game(Probe);
+        var r = DemoRun.Run(game, "--headless", "--frames", "141", "--persistent", game.PathOf("persistent"));
+        DemoRun.ProbeLine v = DemoRun.Probe(r);
+        string line = v.Text;
 
-        Assert.True(Int("now") < Int("start"), $"the clicked group opened no cell: {line}");
-        Assert.True(Int("near") > 50, $"{Int("near")} fog tiles around the city");
-        Assert.Equal(3, Int("troops"));
-        Assert.True(Int("level") >= 2, line);
-        Assert.Equal(0, Int("far"));
+        Assert.True(v.Int("now") < v.Int("start"), $"the clicked group opened no cell: {line}");
+        Assert.True(v.Int("near") > 50, $"{v.Int("near")} fog tiles around the city");
+        Assert.Equal(3, v.Int("troops"));
+        Assert.True(v.Int("level") >= 2, line);
+        Assert.Equal(0, v.Int("far"));
         Assert.Equal("true", v["loaded"]);
         Assert.True(File.Exists(game.PathOf("persistent/fog/probe.bin")));
         Assert.DoesNotContain("demo_fog", r.Stderr);

@@ -43,16 +43,8 @@ public sealed class DemoFormationsTests
     [Fact]
     public void The_demo_places_its_formations_and_runs_every_key_without_an_error_line()
     {
-        using var game = new TempGame("");
-        string root = RepoRoot();
-        foreach (string file in Directory.GetFiles(Path.Combine(root, "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), Probe);
-
-        string app = Path.Combine(root, "src", "App", "bin", new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name,
-            new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name, "varn.dll");
-        var r = AppProcess.Run(["--headless", "--frames", "201", "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
+        using var game = DemoRun.Game(Probe);
+        var r = DemoRun.Run(game, "--headless", "--frames", "201");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         string all = r.Stdout + r.Stderr;
         var lines = AppProcess.Lines(all).ToList();
@@ -73,10 +65,4 @@ public sealed class DemoFormationsTests
         Assert.True(Values("filled")[0] > 40, "the fill placed too few formations");
     }
 
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Varn.slnx not found above the test folder");
-    }
 }

@@ -50,47 +50,17 @@ public sealed class DemoGameTests
         return Probe
         """;
 
-    internal static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Varn.slnx not found above the test folder");
-    }
-
-    // src/App/bin/<the tests' configuration>/<framework>/varn.dll
-    internal static string BuiltApp()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
-        Assert.True(File.Exists(app), $"the program is not built: {app}");
-        Assert.True(Directory.Exists(Path.Combine(Path.GetDirectoryName(app)!, "StreamingAssets")), "the program's build has no StreamingAssets");
-        return app;
-    }
-
     static Dictionary<string, int> Probe(float farDxf, int restartAt = 0) => Probe(farDxf, restartAt, out _);
 
     static Dictionary<string, int> Probe(float farDxf, int restartAt, out AppProcess.Result r)
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"),
-            "FAR_DXF = " + farDxf.ToString(CultureInfo.InvariantCulture) + "\n" +
+        using var game = DemoRun.Game("FAR_DXF = " + farDxf.ToString(CultureInfo.InvariantCulture) + "\n" +
             (restartAt > 0 ? "RESTART_AT = " + restartAt + "\n" : "") + ProbeTemplate);
-
-        string app = BuiltApp();
         string frames = (restartAt > 0 ? 201 + restartAt + 30 : 201).ToString(CultureInfo.InvariantCulture);
-        r = AppProcess.Run(["--headless", "--frames", frames, "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        r = DemoRun.Run(game, "--headless", "--frames", frames);
         Assert.DoesNotContain("InitTouchBg", r.Stdout + r.Stderr);
         Assert.DoesNotContain("could not be made", r.Stdout + r.Stderr); // the demos make their objects through the resource manager
-        string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
-        string[] words = line["probe: ".Length..].Split(' ');
-        var values = new Dictionary<string, int>();
-        for (int i = 0; i + 1 < words.Length; i += 2) values[words[i]] = int.Parse(words[i + 1], CultureInfo.InvariantCulture);
-        return values;
+        return DemoRun.Probe(r).Ints();
     }
 
     [Fact]

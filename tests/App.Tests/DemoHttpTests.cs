@@ -17,34 +17,13 @@ public sealed class DemoHttpTests
         return Probe
         """;
 
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Varn.slnx not found above the test folder");
-    }
-
-    // The program's own build folder, where the content builder put the demo map's bundles.
-    static string BuiltApp()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
-        Assert.True(File.Exists(app), $"the program is not built: {app}");
-        return app;
-    }
-
     [Fact]
     public void With_the_demo_server_the_demo_fetches_downloads_hears_the_worker_and_schedules_its_toast()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), Probe);
+        using var game = DemoRun.Game(Probe, withData: true);
         string persistent = game.PathOf("persistent");
 
-        var r = AppProcess.Run(["--headless", "--frames", "300", "--demo-server", "--persistent", persistent,
-            "--scripts", game.Scripts, "--data", Path.Combine(RepoRoot(), "game", "data")],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = BuiltApp());
+        var r = DemoRun.Run(game, "--headless", "--frames", "300", "--demo-server", "--persistent", persistent);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var lines = AppProcess.Lines(r.Stdout).Where(l => l.StartsWith("probe ", StringComparison.Ordinal))
             .ToDictionary(l => l[6..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..]);

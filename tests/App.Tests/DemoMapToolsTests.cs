@@ -17,7 +17,7 @@ public sealed class DemoMapToolsTests
     [Fact]
     public void The_program_carries_the_character_icons_the_test_city_with_its_masks_and_the_test_panel()
     {
-        string resources = ResourcesOf(DemoGameTests.BuiltApp());
+        string resources = ResourcesOf(DemoRun.BuiltApp());
         foreach (char c in "abcdefghijklmnopqrstuvwxyz0123456789-.")
         {
             string file = Path.Combine(resources, "text_" + c + ".png");
@@ -53,12 +53,8 @@ public sealed class DemoMapToolsTests
     [Fact]
     public void The_tools_corner_is_fed_and_its_test_city_turns_to_the_night_material_tinted()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), "DEMO_PRESS = { N = 20, F9 = 10 }\n");
-        var r = AppProcess.Run(["--headless", "--frames", "150", "--scripts", game.Scripts, "--data", game.Data, "--persistent", game.PathOf("persistent")],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
+        using var game = DemoRun.Game("DEMO_PRESS = { N = 20, F9 = 10 }\n");
+        var r = DemoRun.Run(game, "--headless", "--frames", "150", "--persistent", game.PathOf("persistent"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         List<string> lines = AppProcess.Lines(r.Stdout).Where(l => l.StartsWith("map tools", StringComparison.Ordinal)).ToList();
 

@@ -66,29 +66,20 @@ public sealed class DemoMarkersTests
     [Fact]
     public void The_markers_follow_pans_and_zooms_fade_fight_and_the_panel_shows_its_pieces()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), Probe);
-        var r = AppProcess.Run(["--headless", "--frames", "141", "--scripts", game.Scripts, "--data", game.Data, "--persistent", game.PathOf("persistent")],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        string? line = AppProcess.Lines(r.Stdout).FirstOrDefault(l => l.StartsWith("probe: ", StringComparison.Ordinal));
-        Assert.True(line is not null, "no probe line; output:\n" + r.Stdout + r.Stderr);
-        string[] w = line["probe: ".Length..].Split(' ');
-        var v = new Dictionary<string, string>();
-        for (int i = 0; i + 1 < w.Length; i += 2) v[w[i]] = w[i + 1];
-        float F(string k) => float.Parse(v[k], CultureInfo.InvariantCulture);
+        using var game = DemoRun.Game(Probe);
+        var r = DemoRun.Run(game, "--headless", "--frames", "141", "--persistent", game.PathOf("persistent"));
+        DemoRun.ProbeLine v = DemoRun.Probe(r);
+        string line = v.Text;
 
-        Assert.True(F("moved") > 20f, $"a pan left the marker where it was: {line}");      // placed again on the view change
-        Assert.True(F("err") < 0.5f, $"the marker is not at its castle: {line}");
-        Assert.True(F("s1") < F("s0"), $"zoomed out, the marker did not shrink: {line}");
-        Assert.True(F("label") > 0.01f, $"the label did not follow the crystal: {line}");
-        Assert.True(F("alpha") < 0.01f, $"the markers did not fade out: {line}");
-        Assert.True(F("back") > 0.99f, $"the markers did not fade back in: {line}");
-        Assert.True(F("line") > 5f, $"no fight line: {line}");
-        Assert.True(F("strategic") > 1f, $"the strategic marker was not placed: {line}");
-        Assert.True(F("panel") > 0.99f, $"the panel did not fade in: {line}");
+        Assert.True(v.Float("moved") > 20f, $"a pan left the marker where it was: {line}");      // placed again on the view change
+        Assert.True(v.Float("err") < 0.5f, $"the marker is not at its castle: {line}");
+        Assert.True(v.Float("s1") < v.Float("s0"), $"zoomed out, the marker did not shrink: {line}");
+        Assert.True(v.Float("label") > 0.01f, $"the label did not follow the crystal: {line}");
+        Assert.True(v.Float("alpha") < 0.01f, $"the markers did not fade out: {line}");
+        Assert.True(v.Float("back") > 0.99f, $"the markers did not fade back in: {line}");
+        Assert.True(v.Float("line") > 5f, $"no fight line: {line}");
+        Assert.True(v.Float("strategic") > 1f, $"the strategic marker was not placed: {line}");
+        Assert.True(v.Float("panel") > 0.99f, $"the panel did not fade in: {line}");
         Assert.Equal("wave", v["anim"]);
         Assert.Equal("1", v["item"]);
         Assert.DoesNotContain("demo_markers: cannot make", r.Stdout);
@@ -97,15 +88,9 @@ public sealed class DemoMarkersTests
     [WindowFact]
     public void The_window_shows_the_markers_and_the_panel_with_its_skeleton_and_glass()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        foreach (string file in Directory.GetFiles(Path.Combine(DemoGameTests.RepoRoot(), "game", "data")))
-            File.Copy(file, Path.Combine(game.Data, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), "DEMO_MARKERS_PANEL = true\n");
+        using var game = DemoRun.Game("DEMO_MARKERS_PANEL = true\n", withData: true);
         string shot = game.PathOf("markers.png");
-        var r = AppProcess.Run(["--frames", "60", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
+        var r = DemoRun.Run(game, "--frames", "60", "--screenshot", shot, "--size", "1280x720");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");

@@ -32,6 +32,26 @@ public sealed class DesktopPiecesTests
     }
 
     [Theory]
+    [InlineData(0, "0 FPS")]
+    [InlineData(7, "7 FPS")]
+    [InlineData(10, "10 FPS")]
+    [InlineData(42, "42 FPS")]
+    [InlineData(100, "100 FPS")]
+    [InlineData(999, "999 FPS")]
+    public void TheFrameRateCounterIsWrittenIntoItsBufferWithoutGarbage(int fps, string expected)
+    {
+        var buffer = new byte[8];
+        Array.Fill(buffer, (byte)'#');
+        ScreenOverlay.WriteFps(buffer, 5);          // first call: the method is compiled before measuring
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = ScreenOverlay.WriteFps(buffer, fps);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(expected, System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+        Assert.Equal(0, buffer[n]);
+        Assert.Equal(0, allocated);
+    }
+
+    [Theory]
     [InlineData(TextureFormat.RGBA32)]
     [InlineData(TextureFormat.RGB24)]
     [InlineData(TextureFormat.Alpha8)]

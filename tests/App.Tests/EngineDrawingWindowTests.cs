@@ -16,21 +16,18 @@ public sealed class EngineDrawingWindowTests
     [WindowFact]
     public void ParticlesLinesAndDebugLinesShowInTheScreenshot()
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"varn-fx-{Guid.NewGuid():N}.png");
-        EngineLoop.Reset(new SystemClock());
         Rand.Seed(7);
+        ParticleSystem? ps = null;
         try
         {
-            using (var host = DesktopHost.Open(new DesktopHostOptions { Width = 640, Height = 360, Frames = 20, ScreenshotPath = shot }))
+            Texture2D image = WindowShot.Take("engine-drawing.png", 640, 360, 20, host =>
             {
-                var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
-                cam.BackgroundColor = Color.black;
-                cam.Transform.Position = new Vector3(0f, 0f, -10f);
+                WindowShot.FrontCamera();
 
                 // A ball of magenta particles on the left.
                 var fx = new GameObject("fx", active: false);
                 fx.Transform.Position = new Vector3(-3f, 0.5f, 0f);
-                var ps = fx.AddComponent<ParticleSystem>();
+                ps = fx.AddComponent<ParticleSystem>();
                 fx.AddComponent<ParticleSystemRenderer>();
                 ps.Main.StartLifetime = 100f;
                 ps.Main.StartSpeed = 0f;
@@ -51,20 +48,15 @@ public sealed class EngineDrawingWindowTests
 
                 new GameObject("overlay").AddComponent<YellowOverlay>();
                 DebugDraw.Enabled = true;
-
-                host.Run();
-                Assert.Equal(300, ps.ParticleCount);
-            }
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
+            }, afterRun: _ => Assert.Equal(300, ps!.ParticleCount));
             var px = image.GetPixels32(); // bottom row first
             int w = image.Width;
 
-            int magentaLeft = Count(px, w, 0, 0, w / 2, image.Height, c => c.r > 200 && c.b > 200 && c.g < 60);
-            int magentaRight = Count(px, w, w / 2, 0, w / 2, image.Height, c => c.r > 200 && c.b > 200 && c.g < 60);
-            int greenRight = Count(px, w, w / 2, 0, w / 2, image.Height, c => c.g > 200 && c.r < 60);
-            int cyanish = Count(px, w, w / 2, 0, w / 2, image.Height, c => c.g > 150 && c.b > 150 && c.r < 60);
-            int yellowLow = Count(px, w, 0, 0, w, image.Height / 4, c => c.r > 200 && c.g > 200 && c.b < 60);
+            int magentaLeft = WindowShot.Count(px, w, 0, 0, w / 2, image.Height, c => c.r > 200 && c.b > 200 && c.g < 60);
+            int magentaRight = WindowShot.Count(px, w, w / 2, 0, w / 2, image.Height, c => c.r > 200 && c.b > 200 && c.g < 60);
+            int greenRight = WindowShot.Count(px, w, w / 2, 0, w / 2, image.Height, c => c.g > 200 && c.r < 60);
+            int cyanish = WindowShot.Count(px, w, w / 2, 0, w / 2, image.Height, c => c.g > 150 && c.b > 150 && c.r < 60);
+            int yellowLow = WindowShot.Count(px, w, 0, 0, w, image.Height / 4, c => c.r > 200 && c.g > 200 && c.b < 60);
             Assert.True(magentaLeft > 2000 && magentaRight < 50, $"particles: {magentaLeft} magenta pixels left, {magentaRight} right");
             Assert.True(greenRight > 1000 && cyanish > 100, $"line: {greenRight} green, {cyanish} cyan pixels on the right");
             Assert.True(yellowLow > 150, $"debug line: {yellowLow} yellow pixels along the bottom");
@@ -72,9 +64,6 @@ public sealed class EngineDrawingWindowTests
         finally
         {
             DebugDraw.Enabled = false;
-            EngineLoop.Reset(new TestClock());
-            if (Environment.GetEnvironmentVariable("VARN_KEEP_SHOTS") is not { Length: > 0 } keep) File.Delete(shot);
-            else File.Move(shot, Path.Combine(keep, "engine-drawing.png"), true);
         }
     }
 
@@ -102,20 +91,14 @@ public sealed class EngineDrawingWindowTests
     [WindowFact]
     public void MaterialsDrawWithTheirRegisteredProgramsValuesAndVariants()
     {
-        string shot = Path.Combine(Path.GetTempPath(), $"varn-programs-{Guid.NewGuid():N}.png");
-        EngineLoop.Reset(new SystemClock());
         ShaderPrograms.Register("Test/Solid", SolidVertex, SolidFragment, Shader.QueueGeometry, "HALF");
         ShaderPrograms.Register("Test/Unused", SolidVertex, "#version 330\nthis does not compile", Shader.QueueGeometry);
         var errors = new List<string>();
-        Action<EngineLogLevel, string, Exception?> listen = (level, message, _) => { if (level >= EngineLogLevel.Error) errors.Add(message); };
-        EngineLog.MessageLogged += listen;
         try
         {
-            using (var host = DesktopHost.Open(new DesktopHostOptions { Width = 640, Height = 360, Frames = 5, ScreenshotPath = shot }))
+            Texture2D image = WindowShot.Take("programs.png", 640, 360, 5, host =>
             {
-                var cam = new GameObject("cam") { Tag = "MainCamera" }.AddComponent<Camera>();
-                cam.BackgroundColor = Color.black;
-                cam.Transform.Position = new Vector3(0f, 0f, -10f);
+                WindowShot.FrontCamera();
                 var white = new Texture2D(8, 8);
                 var pixels = new Color32[64];
                 Array.Fill(pixels, new Color32(255, 255, 255, 255));
@@ -151,16 +134,8 @@ public sealed class EngineDrawingWindowTests
                 cube.Transform.LocalScale = new Vector3(2f, 2f, 2f);
                 cube.GetComponent<MeshRenderer>()!.SharedMaterial = half;              // a variant, on the mesh path
 
-                host.Run();
-            }
-            var image = new Texture2D(1, 1);
-            Assert.True(image.LoadImage(File.ReadAllBytes(shot)));
-            Color32 At(float wx, float wy)
-            {
-                // 60 degrees of view over 360 pixels at 10 units: 31.18 pixels per unit
-                float ppu = 180f / (10f * MathF.Tan(MathF.PI / 6f));
-                return image.GetPixel32((int)(320 + wx * ppu), (int)(180 + wy * ppu));
-            }
+            }, errors);
+            Color32 At(float wx, float wy) => WindowShot.At(image, wx, wy);
             Assert.Equal(new Color32(255, 0, 0, 255), At(-4f, 2f));
             Assert.Equal(new Color32(0, 0, 255, 255), At(0f, 2f));
             Assert.Equal(new Color32(0, 255, 0, 255), At(4f, 2f));
@@ -172,20 +147,8 @@ public sealed class EngineDrawingWindowTests
         }
         finally
         {
-            EngineLog.MessageLogged -= listen;
             ShaderPrograms.Unregister("Test/Solid");
             ShaderPrograms.Unregister("Test/Unused");
-            EngineLoop.Reset(new TestClock());
-            File.Delete(shot);
         }
-    }
-
-    static int Count(Color32[] px, int width, int x0, int y0, int w, int h, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (match(px[y * width + x])) n++;
-        return n;
     }
 }

@@ -8,36 +8,12 @@ namespace Varn.App.Tests;
 /// </summary>
 public sealed class TextPanelWindowTests
 {
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Varn.slnx not found above the test folder");
-    }
-
-    // src/App/bin/<configuration>/<framework>/varn.dll, beside the content the build put in StreamingAssets.
-    static string BuiltApp()
-    {
-        var framework = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string app = Path.Combine(RepoRoot(), "src", "App", "bin", framework.Parent!.Name, framework.Name, "varn.dll");
-        Assert.True(File.Exists(app), $"the program is not built: {app}");
-        return app;
-    }
-
     [WindowFact]
     public void The_text_panel_shows_shaped_text_sprites_and_emoji()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        // The demo's own data folder too, as a run of the demo has it (without its files the status lines grow long).
-        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "data")))
-            File.Copy(file, Path.Combine(game.Data, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), "DEMO_TEXT_PANEL = true\n");
+        using var game = DemoRun.Game("DEMO_TEXT_PANEL = true\n", withData: true);
         string shot = game.PathOf("text.png");
-        string app = BuiltApp();
-        var r = AppProcess.Run(["--frames", "45", "--screenshot", shot, "--size", "1280x720", "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
+        var r = DemoRun.Run(game, "--frames", "45", "--screenshot", shot, "--size", "1280x720");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.DoesNotContain("demo_text: the panel", r.Stdout);
 

@@ -44,10 +44,10 @@ public sealed class WindowSmokeTests
         Assert.True(blueX < image.Width / 2f, $"the -x marker is drawn at x={blueX}, right of centre");
 
         // The log (bottom left) and the frame-rate counter (top left) are text on a dark backing.
-        int logText = Count(px, image.Width, 8, 8, 240, 56, c => c.r > 200 && c.g > 200 && c.b > 200);
-        int logBacking = Count(px, image.Width, 8, 8, 240, 56, c => c.r < 60 && c.g < 80 && c.b < 60);
+        int logText = WindowShot.Count(px, image.Width, 8, 8, 240, 56, c => c.r > 200 && c.g > 200 && c.b > 200);
+        int logBacking = WindowShot.Count(px, image.Width, 8, 8, 240, 56, c => c.r < 60 && c.g < 80 && c.b < 60);
         Assert.True(logText > 100 && logBacking > 1000, $"log area: {logText} text pixels, {logBacking} backing pixels");
-        int fpsText = Count(px, image.Width, 8, 720 - 28, 50, 20, c => c.r > 200 && c.g > 180 && c.b < 150);
+        int fpsText = WindowShot.Count(px, image.Width, 8, 720 - 28, 50, 20, c => c.r > 200 && c.g > 180 && c.b < 150);
         Assert.True(fpsText > 20, $"frame-rate area: {fpsText} text pixels");
     }
 
@@ -70,8 +70,8 @@ public sealed class WindowSmokeTests
         Assert.True(image.LoadImage(File.ReadAllBytes(shot)), "the screenshot is not a readable PNG");
         var px = image.GetPixels32(); // bottom row first
         // The toast's red edge and its white title, in the top right corner.
-        int edge = Count(px, image.Width, 1280 - 300, 720 - 70, 300, 62, c => c.r > 235 && c.g is > 50 and < 90 && c.b is > 50 and < 90);
-        int text = Count(px, image.Width, 1280 - 300, 720 - 70, 300, 62, c => c.r > 235 && c.g > 235 && c.b > 235);
+        int edge = WindowShot.Count(px, image.Width, 1280 - 300, 720 - 70, 300, 62, c => c.r > 235 && c.g is > 50 and < 90 && c.b is > 50 and < 90);
+        int text = WindowShot.Count(px, image.Width, 1280 - 300, 720 - 70, 300, 62, c => c.r > 235 && c.g > 235 && c.b > 235);
         Assert.True(edge > 100, $"{edge} pixels of the toast's edge");
         Assert.True(text > 50, $"{text} pixels of the toast's text");
     }
@@ -83,14 +83,5 @@ public sealed class WindowSmokeTests
             if (match(px[i])) { sum += i % width; n++; }
         x = n > 0 ? sum / (float)n : float.NaN;
         return n > 200;
-    }
-
-    static int Count(Color32[] px, int width, int x0, int y0, int w, int h, Func<Color32, bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-            for (int x = x0; x < x0 + w; x++)
-                if (match(px[y * width + x])) n++;
-        return n;
     }
 }

@@ -81,7 +81,77 @@ public class AssetsUnloadTests : AssetsTestBase
     }
 }
 
+public class AssetsSweepTests : AssetsTestBase
+{
+    [Fact]
+    public void A_sweep_over_an_unchanged_world_allocates_nothing_and_records_still_keep_their_textures()
+    {
+        Resources.UnloadUnusedAssets(); // what earlier tests of the process left loaded and unused is not counted below
+        var b = new AssetBundleBuilder("probe");
+        foreach (string name in new[] { "in_array", "in_record", "idle" })
+            b.AddImage(name, Checker(2, 2, new Color32(3, 3, 3, 255), new Color32(3, 3, 3, 255)).EncodeToPNG());
+        b.Write(PathOf("probe.lb"));
+        AssetBundle bundle = AssetBundle.LoadFromFile(PathOf("probe.lb"))!;
+        var inArray = bundle.LoadAsset<Texture2D>("in_array")!;
+        for (int i = 0; i < 50; i++) new GameObject("probe" + i).AddComponent<SweepProbe>().textures = [inArray];
+        var idle = bundle.LoadAsset<Texture2D>("idle")!;
+
+        Assert.Equal(1, Resources.UnloadUnusedAssets()); // warms the sweep's working sets
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int second = Resources.UnloadUnusedAssets();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, second);
+        Assert.Equal(0, allocated);
+        Assert.True(idle.IsDestroyed);
+        Assert.False(inArray.IsDestroyed);
+
+        // Records are passed over only when they cannot lead to an object: a texture held in a record stays.
+        var inRecord = bundle.LoadAsset<Texture2D>("in_record")!;
+        var holder = new GameObject("holder").AddComponent<RecordHolder>();
+        holder.holding.Add(new HoldingRecord { weight = 1f, texture = inRecord });
+        holder.single = new HoldingRecord { weight = 2f, texture = inRecord };
+        Assert.Equal(0, Resources.UnloadUnusedAssets());
+        holder.holding.Clear();
+        Assert.Equal(0, Resources.UnloadUnusedAssets());
+        holder.single = default;
+        Assert.Equal(1, Resources.UnloadUnusedAssets());
+        Assert.True(inRecord.IsDestroyed);
+    }
+}
+
 public class TemplateUser : Behaviour
 {
     public Template? prefab;
+}
+
+/// <summary>A component whose saved fields hold numbers, vectors, records without asset references and textures.</summary>
+public class SweepProbe : Behaviour
+{
+    public float speed = 2f;
+    public Vector3 offset = new(1f, 2f, 3f);
+    public int[] counts = [1, 2, 3];
+    public PlainRecord[] plain = [new() { a = 1f }, new() { a = 2f }];
+    public List<PlainRecord> morePlain = [new() { a = 3f }];
+    public Texture2D[] textures = [];
+}
+
+/// <summary>A component that holds textures only inside records.</summary>
+public class RecordHolder : Behaviour
+{
+    public List<HoldingRecord> holding = new();
+    public HoldingRecord single;
+}
+
+[Serializable]
+public struct PlainRecord
+{
+    public float a;
+    public Vector2 b;
+}
+
+[Serializable]
+public struct HoldingRecord
+{
+    public float weight;
+    public Texture2D? texture;
 }

@@ -226,6 +226,120 @@ public class HostileScriptTests : LuaTestBase
         Assert.Contains("listener boom", reported[0].Message);
     }
 
+    // Each script puts a failing listener and then a counting one on a UI event, then makes the event fire twice.
+    public static TheoryData<string, string, Action> UIEventsScriptsReach => new()
+    {
+        {
+            "a canvas group's Changed",
+            """
+            local cg = GameObject("group"):AddComponent(CanvasGroup)
+            cg:add_Changed(function(g) error("listener boom") end)
+            cg:add_Changed(function(g) if g == cg then calls = calls + 1 end end)
+            cg.Alpha = 0.5
+            cg.Alpha = 0.25
+            """,
+            () => { }
+        },
+        {
+            "Canvas.BeforeRender",
+            """
+            GameObject("canvas"):AddComponent(Canvas)
+            Canvas.add_BeforeRender(function() error("listener boom") end)
+            Canvas.add_BeforeRender(function() calls = calls + 1 end)
+            """,
+            () => { EngineLoop.Current.RunFrame(); EngineLoop.Current.RunFrame(); }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UIEventsScriptsReach))]
+    public void AFailingScriptListenerOfAUIEvent_IsReported_AndTheOthersStillRun(string uiEvent, string script, Action fire)
+    {
+        _ = uiEvent;
+        var reported = new List<Exception>();
+        Action<Exception>? saved = EventListeners.FailureLog;
+        EventListeners.FailureLog = reported.Add;
+        try
+        {
+            State.DoString("calls = 0");
+            State.DoString(script);
+            fire();
+        }
+        finally
+        {
+            EventListeners.FailureLog = saved;
+        }
+        Assert.Equal(2.0, Eval("calls"));
+        Assert.Equal(2, reported.Count);
+        Assert.All(reported, e => Assert.Contains("listener boom", e.Message));
+    }
+
+    [Fact]
+    public void AScriptDelegateOnAUIEvent_IsSkippedWithoutAWord_OnceItsStateIsDisposed()
+    {
+        var host = new ScriptHost();
+        host.Init(ScriptBindOption.Basic, null);
+        host.State.DoString("function f() end");
+        var go = new GameObject("group");
+        CanvasGroup cg = go.AddComponent<CanvasGroup>();
+        // Handed over as plain delegates, so disposing the state does not take them off.
+        cg.Changed += host.State.GetFunction("f")!.ToDelegate<Action<CanvasGroup>>();
+        Action before = host.State.GetFunction("f")!.ToDelegate<Action>();
+        Canvas.BeforeRender += before;
+        var reported = new List<Exception>();
+        var logged = new List<string>();
+        Action<Exception>? saved = EventListeners.FailureLog;
+        EventListeners.FailureLog = reported.Add;
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            host.Dispose();
+            cg.Alpha = 0.5f;
+            go.AddComponent<Canvas>();
+            EngineLoop.Current.RunFrame();
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+            EventListeners.FailureLog = saved;
+            Canvas.BeforeRender -= before;
+        }
+        Assert.Empty(reported);
+        Assert.Empty(logged);
+
+        void OnLog(EngineLogLevel level, string text, Exception? e) => logged.Add(text);
+    }
+
+    [Fact]
+    public void AStaticSlotOfScriptDelegates_LosesTheFunctionsOfADisposedState_AndKeepsTheRest()
+    {
+        var host = new ScriptHost();
+        host.Init(ScriptBindOption.Basic, null);
+        host.State.DoString("function f() end");
+        State.DoString("calls = 0 function g() calls = calls + 1 end");
+        int csharpCalls = 0;
+        Action fromGone = host.State.GetFunction("f")!.ToDelegate<Action>();
+        Action fromLive = State.GetFunction("g")!.ToDelegate<Action>();
+        Action? single = fromGone;
+        Action? combined = (Action)Delegate.Combine(fromGone, (Action)(() => csharpCalls++), fromLive);
+        Action? live = fromLive;
+        Assert.False(ScriptDelegates.IsGone(combined));
+
+        host.Dispose();
+
+        Assert.True(ScriptDelegates.IsGone(single));
+        Assert.True(ScriptDelegates.IsGone(combined));
+        Assert.False(ScriptDelegates.IsGone(live));
+        Assert.Null(ScriptDelegates.Live(ref single));
+        Assert.Null(single);
+        Assert.Same(fromLive, ScriptDelegates.Live(ref live));
+        Action kept = ScriptDelegates.Live(ref combined)!;
+        Assert.Same(kept, combined);
+        kept();
+        Assert.Equal(1, csharpCalls);
+        Assert.Equal(1.0, Eval("calls"));
+    }
+
     // ---- numbers for integer parameters ----
 
     [Theory]

@@ -44,11 +44,33 @@ public static class AssetTracker
         if (asset is Template t) s_templateRoots.Remove(t.Root);
     }
 
+    // The sweep's working sets, kept between sweeps so that a sweep over an unchanged world allocates nothing
+    // (they are emptied after each sweep, so they hold on to nothing). A sweep started from inside another makes its own.
+    private static readonly Marker s_marker = new();
+    private static readonly List<EngineObject> s_roots = new();
+    private static readonly List<KeyValuePair<EngineObject, IAssetOwner>> s_unused = new();
+    private static bool s_sweeping;
+
     /// <summary>Destroys every loaded asset that nothing uses; returns how many were destroyed.</summary>
     public static int UnloadUnusedAssets()
     {
-        var marker = new Marker();
-        var roots = new List<EngineObject>();
+        if (s_sweeping) return Sweep(new Marker(), new List<EngineObject>(), new List<KeyValuePair<EngineObject, IAssetOwner>>());
+        s_sweeping = true;
+        try
+        {
+            return Sweep(s_marker, s_roots, s_unused);
+        }
+        finally
+        {
+            s_marker.Clear();
+            s_roots.Clear();
+            s_unused.Clear();
+            s_sweeping = false;
+        }
+    }
+
+    private static int Sweep(Marker marker, List<EngineObject> roots, List<KeyValuePair<EngineObject, IAssetOwner>> unused)
+    {
         CollectingRoots?.Invoke(roots);
         foreach (EngineObject r in roots) marker.MarkAsset(r);
 
@@ -71,7 +93,6 @@ public static class AssetTracker
         }
         marker.Drain();
 
-        var unused = new List<KeyValuePair<EngineObject, IAssetOwner>>();
         foreach (var kv in s_loaded)
             if (kv.Key.IsDestroyed || !marker.Marked.Contains(kv.Key)) unused.Add(kv);
         int destroyed = 0;
@@ -121,6 +142,13 @@ public static class AssetTracker
 
         public void MarkTree(GameObject go) => _trees.Push(go);
 
+        public void Clear()
+        {
+            Marked.Clear();
+            _trees.Clear();
+            _components.Clear();
+        }
+
         public void Drain()
         {
             while (_trees.Count > 0)
@@ -144,6 +172,8 @@ public static class AssetTracker
             if (depth > SerializationModel.MaxDepth) return;
             foreach (SavedField f in SerializationModel.FieldsOf(type))
             {
+                // Only fields that can lead to an object are read (reading a number or a vector would box it).
+                if (!CanReferToObjects(f)) continue;
                 object? value = f.Field.GetValue(target);
                 if (value is null) continue;
                 switch (f.Kind)
@@ -158,15 +188,65 @@ public static class AssetTracker
                     case ValueKind.Array:
                     case ValueKind.List:
                         if (f.ElementKind is ValueKind.AssetReference or ValueKind.SceneReference or ValueKind.Record)
-                            foreach (object? e in (IEnumerable)value)
-                            {
-                                if (e is null) continue;
-                                if (f.ElementKind == ValueKind.Record) MarkFields(e, e.GetType(), depth + 1);
-                                else MarkReference(e);
-                            }
+                        {
+                            // Arrays and lists by index: no enumerator to make.
+                            if (value is IList list)
+                                for (int i = 0; i < list.Count; i++) MarkElement(list[i], f.ElementKind, depth);
+                            else
+                                foreach (object? e in (IEnumerable)value) MarkElement(e, f.ElementKind, depth);
+                        }
                         break;
                 }
             }
+        }
+
+        private static bool CanReferToObjects(SavedField f) => f.Kind switch
+        {
+            ValueKind.AssetReference or ValueKind.SceneReference => true,
+            ValueKind.Record => RecordCanReferToObjects(f.Type, 0),
+            ValueKind.Array or ValueKind.List => f.ElementKind switch
+            {
+                ValueKind.AssetReference or ValueKind.SceneReference => true,
+                ValueKind.Record => f.ElementType is null || RecordCanReferToObjects(f.ElementType, 0),
+                _ => false,
+            },
+            _ => false,
+        };
+
+        // Records that are structs and hold nothing that leads to an object are passed over (reading one boxes it).
+        // A class record is always read: its value may be of a derived type with more fields.
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_structRefers = new();
+
+        private static bool RecordCanReferToObjects(Type type, int depth)
+        {
+            if (!type.IsValueType || depth > SerializationModel.MaxDepth) return true;
+            if (s_structRefers.TryGetValue(type, out bool known)) return known;
+            bool refers = false;
+            foreach (SavedField f in SerializationModel.FieldsOf(type))
+            {
+                refers = f.Kind switch
+                {
+                    ValueKind.AssetReference or ValueKind.SceneReference => true,
+                    ValueKind.Record => RecordCanReferToObjects(f.Type, depth + 1),
+                    ValueKind.Array or ValueKind.List => f.ElementKind switch
+                    {
+                        ValueKind.AssetReference or ValueKind.SceneReference => true,
+                        ValueKind.Record => f.ElementType is null || RecordCanReferToObjects(f.ElementType, depth + 1),
+                        _ => false,
+                    },
+                    _ => false,
+                };
+                if (refers) break;
+            }
+            s_structRefers[type] = refers;
+            return refers;
+        }
+
+        private void MarkElement(object? e, ValueKind kind, int depth)
+        {
+            if (e is null) return;
+            if (kind == ValueKind.Record) MarkFields(e, e.GetType(), depth + 1);
+            else MarkReference(e);
         }
 
         private void MarkReference(object value)

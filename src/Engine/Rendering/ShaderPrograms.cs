@@ -162,6 +162,47 @@ public sealed class ShaderProgram
 /// </summary>
 public static class ShaderPrograms
 {
+    /// <summary>
+    /// The vertex program of textured, vertex-coloured quads and meshes (sprites, particles, UI graphics, figures):
+    /// it transforms by mvp and hands the fragment program <c>fragTexCoord</c> and <c>fragColor</c>.
+    /// </summary>
+    public const string QuadVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// <see cref="QuadVertex"/> with the texture coordinates scaled by <c>uvTransform.xy</c> and moved by
+    /// <c>uvTransform.zw</c> (a material's texture scale and offset).
+    /// </summary>
+    public const string QuadVertexUvTransform = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private static readonly Dictionary<string, ShaderProgram> ByName = new(StringComparer.Ordinal);
 
     /// <summary>Grows with every change, so the backend can drop what it compiled for replaced programs.</summary>

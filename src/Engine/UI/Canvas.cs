@@ -311,8 +311,8 @@ public sealed class Canvas : Behaviour
 
     internal static void RunBeforeRender()
     {
-        try { BeforeRender?.Invoke(); }
-        catch (Exception e) { EngineLog.Exception(e); }
+        // Scripts listen here too: each listener on its own, those of a closed state skipped.
+        EventListeners.Raise(BeforeRender);
         UpdateLayouts();
     }
 

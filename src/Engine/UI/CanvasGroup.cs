@@ -85,8 +85,8 @@ public sealed class CanvasGroup : Behaviour, IRaycastFilter
         owner.GetComponentsInChildren(false, SelectableScratch);
         for (int i = 0; i < SelectableScratch.Count; i++) SelectableScratch[i].OnCanvasGroupChanged();
         SelectableScratch.Clear();
-        try { Changed?.Invoke(this); }
-        catch (Exception e) { EngineLog.Exception(e); }
+        // Scripts listen here too: each listener on its own, those of a closed state skipped.
+        EventListeners.Raise(Changed, this);
     }
 
     /// <summary>The product of the alphas of the enabled groups on <paramref name="t"/> and above it.</summary>

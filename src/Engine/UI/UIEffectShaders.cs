@@ -101,25 +101,9 @@ public static class UIEffectShaders
     public const string OutlineFragment = "#version 330\n" + OutlineFragmentBody;
     public const string OutlineWithOffsetFragment = "#version 330\n#define WITH_OFFSET\n" + OutlineFragmentBody;
 
-    public const string GlassVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragUV;
-        out vec4 fragColor;
-        void main()
-        {
-            fragUV = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string GlassFragment = """
         #version 330
-        in vec2 fragUV;
+        in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _GrabTex;
@@ -144,7 +128,7 @@ public static class UIEffectShaders
                 }
             }
             vec3 blurred = sum / total;
-            vec4 shape = texture(texture0, fragUV) * fragColor;
+            vec4 shape = texture(texture0, fragTexCoord) * fragColor;
             vec3 rgb = mix(blurred, fragColor.rgb, clamp(_TintAmount, 0.0, 1.0));
             finalColor = vec4(rgb, shape.a);
         }
@@ -158,6 +142,6 @@ public static class UIEffectShaders
         if (!ShaderPrograms.IsRegistered(OutlineWithOffsetName))
             ShaderPrograms.Register(OutlineWithOffsetName, OutlineVertex, OutlineWithOffsetFragment, Shader.QueueTransparent);
         if (!ShaderPrograms.IsRegistered(FrostedGlassName))
-            ShaderPrograms.Register(FrostedGlassName, GlassVertex, GlassFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(FrostedGlassName, ShaderPrograms.QuadVertex, GlassFragment, Shader.QueueTransparent);
     }
 }

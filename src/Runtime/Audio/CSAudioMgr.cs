@@ -162,24 +162,8 @@ public static partial class CSAudioMgr
     internal static void StepFade(CSAudioHandler h, float dt)
     {
         if (!h.IsFading || h.IsDestroyed) return;
-        float v = h.Volume, target = h.FadeToVolume;
-        float step = h.FadeSpeed > 0f ? h.FadeSpeed * dt : float.PositiveInfinity;
-        bool done;
-        if (v <= target)
-        {
-            v += step;
-            done = v >= target;
-        }
-        else
-        {
-            v -= step;
-            done = v <= target;
-        }
-        if (done)
-        {
-            v = target;
-            h.IsFading = false;
-        }
+        bool done = FadeStep(h.Volume, h.FadeToVolume, h.FadeSpeed, dt, out float v);
+        if (done) h.IsFading = false;
         h.Volume = v;
         if (h.RawgetAudioSource() is { } source) source.Volume = v * MasterVolumeOf(h);
         if (done && h.DestroyWhenDoneFade) DestroyHandler(h);
@@ -188,25 +172,21 @@ public static partial class CSAudioMgr
     private static void UpdateListenerFade(float dt)
     {
         if (!_isFadingAudioListener) return;
-        float v = AudioListener.Volume, target = _fadingAudioListenerVolume;
-        float step = _fadingAudioListenerSpeed > 0f ? _fadingAudioListenerSpeed * dt : float.PositiveInfinity;
-        bool done;
-        if (v <= target)
-        {
-            v += step;
-            done = v >= target;
-        }
-        else
-        {
-            v -= step;
-            done = v <= target;
-        }
-        if (done)
-        {
-            v = target;
+        if (FadeStep(AudioListener.Volume, _fadingAudioListenerVolume, _fadingAudioListenerSpeed, dt, out float v))
             _isFadingAudioListener = false;
-        }
         AudioListener.Volume = v;
+    }
+
+    /// <summary>
+    /// One step of a linear fade from <paramref name="from"/> towards <paramref name="target"/> at
+    /// <paramref name="speed"/> per second (0 or less: at once); true when the target is reached.
+    /// </summary>
+    private static bool FadeStep(float from, float target, float speed, float dt, out float volume)
+    {
+        float step = speed > 0f ? speed * dt : float.PositiveInfinity;
+        bool done = from <= target ? from + step >= target : from - step <= target;
+        volume = done ? target : from <= target ? from + step : from - step;
+        return done;
     }
 
     /// <summary>Mutes (true) or unmutes (false) the listener on focus changes; does nothing while a listener fade runs.</summary>

@@ -10,22 +10,6 @@ public static class CityPrograms
 {
     public const string GrayShader = "Varn/CityBuildingGray";
 
-    public const string GrayVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string GrayFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -44,6 +28,6 @@ public static class CityPrograms
     public static void Register()
     {
         if (!ShaderPrograms.IsRegistered(GrayShader))
-            ShaderPrograms.Register(GrayShader, GrayVertex, GrayFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(GrayShader, ShaderPrograms.QuadVertex, GrayFragment, Shader.QueueTransparent);
     }
 }

@@ -148,9 +148,17 @@ public static partial class Common
     [ScriptVisible]
     public static Vector3[] GetCameraCornors(Camera camera, float normalX, float normalY, float normalZ, float distance)
     {
-        ArgumentNullException.ThrowIfNull((object?)camera);
-        var n = new Vector3(normalX, normalY, normalZ);
         var corners = new Vector3[4];
+        GetCameraCornors(camera, normalX, normalY, normalZ, distance, corners);
+        return corners;
+    }
+
+    /// <summary>As <see cref="GetCameraCornors(Camera, float, float, float, float)"/>, into four given points (no new array).</summary>
+    internal static void GetCameraCornors(Camera camera, float normalX, float normalY, float normalZ, float distance, Span<Vector3> corners)
+    {
+        ArgumentNullException.ThrowIfNull((object?)camera);
+        if (corners.Length < 4) throw new ArgumentException("four corners are written", nameof(corners));
+        var n = new Vector3(normalX, normalY, normalZ);
         for (int i = 0; i < 4; i++)
         {
             float vx = i is 1 or 2 ? 1f : 0f;
@@ -163,7 +171,6 @@ public static partial class Common
             else
                 corners[i] = Vector3.zero;
         }
-        return corners;
     }
 
     // Forward hit of the ray origin + t·direction (t > 0) with the plane n · p + d = 0.

@@ -28,22 +28,6 @@ public static class TroopPrograms
     /// <summary>Queue of the shadows: after the opaque scene, before the figures.</summary>
     public const int ShadowQueue = Shader.QueueAlphaTest - 50;
 
-    private const string QuadVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string UnitFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -112,12 +96,12 @@ public static class TroopPrograms
     public static void Register()
     {
         if (!ShaderPrograms.IsRegistered(UnitName))
-            ShaderPrograms.Register(UnitName, QuadVertex, UnitFragment, Shader.QueueAlphaTest);
+            ShaderPrograms.Register(UnitName, ShaderPrograms.QuadVertex, UnitFragment, Shader.QueueAlphaTest);
         if (!ShaderPrograms.IsRegistered(UnitFadeName))
-            ShaderPrograms.Register(UnitFadeName, QuadVertex, FadeFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(UnitFadeName, ShaderPrograms.QuadVertex, FadeFragment, Shader.QueueTransparent);
         if (!ShaderPrograms.IsRegistered(UnitShadowName))
-            ShaderPrograms.Register(UnitShadowName, QuadVertex, ShadowFragment, ShadowQueue);
+            ShaderPrograms.Register(UnitShadowName, ShaderPrograms.QuadVertex, ShadowFragment, ShadowQueue);
         if (!ShaderPrograms.IsRegistered(SheetName))
-            ShaderPrograms.Register(SheetName, QuadVertex, SheetFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(SheetName, ShaderPrograms.QuadVertex, SheetFragment, Shader.QueueTransparent);
     }
 }

@@ -62,8 +62,11 @@ public class LinkImageText : Text, IPointerClickHandler
         set => s_funLoadSprite = value;
     }
 
-    /// <summary>The loader the scripts set, or null.</summary>
-    public static Func<string, Sprite?>? SpriteLoader => s_funLoadSprite;
+    /// <summary>
+    /// The loader the scripts set, or null. A loader whose script state has been closed (a restart) is dropped here,
+    /// so texts built before the new scripts set theirs leave their images empty.
+    /// </summary>
+    public static Func<string, Sprite?>? SpriteLoader => ScriptDelegates.Live(ref s_funLoadSprite);
 
     /// <summary>
     /// Registers an emoji: <paramref name="code"/> is one or more hexadecimal code points joined by "_"; their
@@ -156,7 +159,7 @@ public class LinkImageText : Text, IPointerClickHandler
             used++;
             if (image.Sprite is null || image.Sprite.Name != name)
             {
-                Sprite? sprite = s_funLoadSprite?.Invoke(name);
+                Sprite? sprite = SpriteLoader?.Invoke(name);
                 image.Sprite = sprite;
             }
             RectTransform rt = image.RectTransform;

@@ -43,12 +43,15 @@ public sealed class ScrollView : SteppedBehaviour, IBeginDragHandler, IPointerDo
         public override string ToString() => $"item {index} at {position} h {height}{(sceneObject is null ? "" : " shown")}";
     }
 
-    /// <summary>A pooled object of the widget.</summary>
+    /// <summary>
+    /// A pooled object of the widget. Scripts receive it from <see cref="GetUnusedItemObject"/> and
+    /// <see cref="CreateItemObject"/>, but see none of its fields.
+    /// </summary>
     public sealed class ItemObject
     {
-        [ScriptVisible] public RectTransform? itemObject;
+        public RectTransform? itemObject;
         /// <summary>Shown for an item.</summary>
-        [ScriptVisible] public bool bUsed;
+        public bool bUsed;
     }
 
     public const string OnObjectCreatePath = "UIObjectManager.UIObject.OnObjectCreate";

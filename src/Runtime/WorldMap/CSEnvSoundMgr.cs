@@ -35,13 +35,18 @@ public static class CSEnvSoundMgr
     public static float MinUpdateCamDist = 5f;
     public static int MaxPlayCount = 3;
 
+    private static Action? s_update = UpdateImpl;
+    private static Action<CSEnvSoundHandler>? s_register = RegisterImpl;
+    private static Action<CSEnvSoundHandler>? s_unRegister = UnRegisterImpl;
+
     /// <summary>
     /// Replaceable entries; <see cref="ResetFuncs"/> puts the manager's own operations back. The scripts may only
-    /// assign them (a script function becomes the entry); the system's own code reads them.
+    /// assign them (a script function becomes the entry); the system's own code reads them. An entry whose script
+    /// state has been closed (a restart) reads as empty.
     /// </summary>
-    public static Action? Update { internal get; set; } = UpdateImpl;
-    public static Action<CSEnvSoundHandler>? Register { internal get; set; } = RegisterImpl;
-    public static Action<CSEnvSoundHandler>? UnRegister { internal get; set; } = UnRegisterImpl;
+    public static Action? Update { internal get => ScriptDelegates.Live(ref s_update); set => s_update = value; }
+    public static Action<CSEnvSoundHandler>? Register { internal get => ScriptDelegates.Live(ref s_register); set => s_register = value; }
+    public static Action<CSEnvSoundHandler>? UnRegister { internal get => ScriptDelegates.Live(ref s_unRegister); set => s_unRegister = value; }
 
     /// <summary>The default of <see cref="PlayLoopAtPos"/>: a loop of the audio manager.</summary>
     [ScriptHidden]

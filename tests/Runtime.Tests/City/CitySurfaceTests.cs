@@ -3,7 +3,7 @@ using Varn.Runtime.City;
 
 namespace Varn.Runtime.Tests.City;
 
-/// <summary>What the scripts see of the city's classes, Part by Part, from a real Lua state.</summary>
+/// <summary>What the scripts see of the city's classes, group by group, from a real Lua state.</summary>
 public sealed class CitySurfaceTests : CityFixture
 {
     [Fact]

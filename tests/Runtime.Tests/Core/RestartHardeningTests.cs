@@ -1,6 +1,7 @@
 using Varn.Engine;
 using Varn.Lua;
 using Varn.Runtime.Core;
+using Varn.Runtime.UI;
 
 namespace Varn.Runtime.Tests.Core;
 
@@ -106,5 +107,48 @@ public class RestartHardeningTests
         Assert.Equal(33.0, game.Global("sizes"));
         Assert.Equal(3, game.NativeTexts.Count(l => l.Contains("size listener boom")));
         Assert.DoesNotContain(game.NativeTexts, l => l.Contains(nameof(ObjectDisposedException)));
+    }
+
+    [Fact]
+    public void TheSpriteLoaderOfLinkTexts_OutlivesNoRestart_AndTheNewStateCanSetItAgain()
+    {
+        int count0 = Varn.Runtime.Platform.ExtHttp.GetInstance().m_restartcount;
+        using var game = new GameHarness($$"""
+            loads = 0
+            if ExtHttp.GetInstance().m_restartcount == {{count0}} then
+              LinkImageText.AddEmojiData("1F600", "smile")
+              LinkImageText.funLoadSprite = function(name) loads = loads + 1 return nil end
+            end
+            function Update(dt) end
+            """, captureNativeLog: true);
+        try
+        {
+            game.Boot();
+            game.Run(2);
+            game.Restart();
+
+            // An emoji text built before the new scripts set a loader of their own: its images stay empty.
+            Canvas canvas = UIBuilder.CreateCanvas("ChatCanvas");
+            RectTransform rt = UIBuilder.CreateRect("chat", canvas.Transform, new Vector2(600f, 100f));
+            var chat = rt.GameObject.AddComponent<LinkImageText>();
+            chat.text = chat.ConvertToEmojiText("hi \U0001F600");
+            game.Run(2);
+            _ = chat.GetMesh();
+
+            Image image = Assert.Single(chat.PooledImages);
+            Assert.Null(image.Sprite);
+            Assert.Null(LinkImageText.SpriteLoader);
+            Assert.DoesNotContain(game.NativeTexts, l => l.Contains(nameof(ObjectDisposedException)));
+
+            game.State.DoString("LinkImageText.funLoadSprite = function(name) loads = loads + 1 return nil end");
+            chat.text = chat.ConvertToEmojiText("\U0001F600 again");
+            game.Run(2);
+            Assert.Equal(1.0, game.Global("loads"));
+        }
+        finally
+        {
+            LinkImageText.funLoadSprite = null;
+            LinkImageText.ClearEmojiData();
+        }
     }
 }

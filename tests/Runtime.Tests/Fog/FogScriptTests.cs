@@ -26,7 +26,7 @@ public sealed class FogScriptTests : FogFixture
     private object?[] Run(string code) => _host.State.DoString(code);
 
     [Fact]
-    public void The_scripts_see_exactly_the_fog_members_of_both_parts()
+    public void The_scripts_see_exactly_the_fog_system_members_fade_groups_included()
     {
         ScriptSurface.AssertExactly(_host.State, typeof(FogSystem), null,
             ("InitFogSystem", Seen.StaticMethod), ("HasFogAt", Seen.StaticMethod), ("HasDisabledAt", Seen.StaticMethod),

@@ -32,4 +32,20 @@ public class ReviewDormantAmbientScriptTests : SceneFixture
         Host.State.DoString("CSEnvSoundMgr.ResetFuncs()");
         Assert.Equal(own, CSEnvSoundMgr.Update);
     }
+
+    [Fact]
+    public void Entries_a_closed_script_state_set_read_as_empty_and_can_be_put_back()
+    {
+        StartScripts("""
+            CSEnvSoundMgr.Update = function() end
+            CSEnvSoundMgr.Register = function(h) end
+            """);
+        Host!.Dispose();
+
+        Assert.Null(CSEnvSoundMgr.Update);
+        Assert.Null(CSEnvSoundMgr.Register);
+        Assert.NotNull(CSEnvSoundMgr.UnRegister);
+        CSEnvSoundMgr.ResetFuncs();
+        Assert.NotNull(CSEnvSoundMgr.Update);
+    }
 }

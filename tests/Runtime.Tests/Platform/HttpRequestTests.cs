@@ -39,7 +39,7 @@ public sealed class HttpRequestTests : IDisposable
         echo.GetProperty("headers").EnumerateArray().Select(h => (h[0].GetString()!, h[1].GetString()!)).ToList();
 
     // ======================================================================================
-    // the Part's edge cases
+    // methods, bodies, form data, statuses and encodings
     // ======================================================================================
 
     [Fact]
@@ -288,6 +288,18 @@ public sealed class HttpRequestTests : IDisposable
         {
             HttpTransport.TestTrustedRoot = _server.TrustedRoot;
         }
+    }
+
+    [Fact]
+    public void The_test_trust_is_open_to_the_runtime_tests_alone()
+    {
+        // Any other assembly granted the runtime's internals could make the transport trust a CA of its own.
+        var granted = typeof(HttpTransport).Assembly
+            .GetCustomAttributes(typeof(System.Runtime.CompilerServices.InternalsVisibleToAttribute), false)
+            .Cast<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
+            .Select(a => a.AssemblyName);
+        Assert.Equal(["Varn.Runtime.Tests"], granted);
+        Assert.False(typeof(HttpTransport).IsPublic);
     }
 
     // ======================================================================================

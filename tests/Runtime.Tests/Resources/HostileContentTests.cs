@@ -208,4 +208,40 @@ public class HostileContentTests : ResourceFixture
         Assert.Equal("nil,nil,nil,fine,fine", lua["got"]);
         Assert.Equal(3, Errors.Count(e => e.Contains("a symbolic link leads out of the resources folder")));
     }
+
+    [Fact]
+    public void ABundleReachedThroughASymbolicLinkOutOfItsFolder_IsRefused_FromAScript()
+    {
+        string outside = Path.Combine(Dir, "outside"), obb = Path.Combine(Dir, "obb");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(obb);
+        Directory.CreateDirectory(Dlc);
+        WriteBundle(outside, "leak", b => b.AddText("stolen", "outside"));
+        WriteBundle(outside, "far", b => b.AddText("far", "outside"));
+        WriteBundle(outside, "dl", b => b.AddText("dl", "outside"));
+        WriteBundle(Streaming, "far", b => b.AddText("far", "streaming"));
+        WriteBundle(Streaming, "good", b => b.AddText("near", "inside"));
+        File.CreateSymbolicLink(Path.Combine(Streaming, "leak.lb"), Path.Combine(outside, "leak.lb"));
+        File.CreateSymbolicLink(Path.Combine(obb, "far.lb"), "../outside/far.lb");
+        File.CreateSymbolicLink(Path.Combine(Dlc, "dl.lb"), Path.Combine(outside, "dl.lb"));
+        File.CreateSymbolicLink(Path.Combine(Streaming, "alias.lb"), "good.lb");
+        InitDictionary(("stolen", "leak"), ("far", "far"), ("dl", "dl"), ("near", "alias"));
+        Mgr.SetObbPath(obb);
+        Mgr.SetDLCPath(Dlc);
+        Mgr.AddDLCFileToList("dl.lb", 1);
+
+        LuaState lua = Scripts();
+        lua.DoString("""
+            local function text(name)
+              local a = ResourceMgr.GetInstance():Load(name)
+              return a and a.Text or "nil"
+            end
+            got = table.concat({ text("stolen"), text("far"), text("dl"), text("near") }, ",")
+            """);
+
+        // The expansion folder's link is refused, so its bundle comes from the streaming folder, as when it is missing.
+        Assert.Equal("nil,streaming,nil,inside", lua["got"]);
+        Assert.Equal(3, Errors.Count(e => e.Contains("a symbolic link leads out of its folder")));
+        Assert.Contains(Errors, e => e.Contains("leak.lb") && e.Contains("a symbolic link leads out of its folder"));
+    }
 }

@@ -6,7 +6,7 @@ using Varn.Runtime.WorldMap;
 namespace Varn.Runtime.Tests.Troops;
 
 /// <summary>
-/// What the scripts see of the troop classes that no Part lists (the listed ones are checked beside their
+/// What the scripts see of the troop classes they are not meant to reach (the script-facing ones are checked beside their
 /// behaviour: VarnGameDatas, Formation, the simple and rich loops), and the figure's silent per-frame failures.
 /// </summary>
 public sealed class TroopSurfaceTests : TroopFixture

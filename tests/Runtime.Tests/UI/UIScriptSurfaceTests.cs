@@ -100,6 +100,24 @@ public sealed class UIScriptSurfaceTests : TextFixture
     }
 
     [Fact]
+    public void The_inline_sprite_pieces_stay_hidden()
+    {
+        InlineManager manager = Canvas.GameObject.AddComponent<InlineManager>();
+        SpriteGraphic graphic = UIBuilder.CreateRect("sprites", Canvas.Transform, new Vector2(10f, 10f)).GameObject.AddComponent<SpriteGraphic>();
+        var group = new SpriteInforGroup { tag = "smile" };
+        var frame = new SpriteInfor { name = "smile_0" };
+        group.listSpriteInfor.Add(frame);
+        var asset = new SpriteAsset { ID = 1, Name = "atlas1" };
+        asset.listSpriteGroup.Add(group);
+        ScriptSurface.AssertHidden(_host.State, typeof(InlineManager), manager);
+        ScriptSurface.AssertHidden(_host.State, typeof(SpriteGraphic), graphic);
+        ScriptSurface.AssertHidden(_host.State, typeof(SpriteAsset), asset);
+        ScriptSurface.AssertHidden(_host.State, typeof(SpriteInforGroup), group);
+        ScriptSurface.AssertHidden(_host.State, typeof(SpriteInfor), frame);
+        ScriptSurface.AssertHidden(_host.State, typeof(SpriteTagInfo), new SpriteTagInfo { _ID = 1, _Tag = "smile" });
+    }
+
+    [Fact]
     public void UICommon_shows_every_member_of_its_tables()
     {
         ScriptSurface.AssertExactly(_host.State, typeof(UICommon), null, s_uiCommon);

@@ -52,7 +52,7 @@ public sealed class WidgetSurfaceTests : WidgetFixture
         ("GetItemHeight", Seen.InstanceMethod), ("SetContainerHeight", Seen.InstanceMethod), ("GetContainerHeight", Seen.InstanceMethod),
         ("GetContainerHeight1", Seen.InstanceMethod), ("GetPanelHeight", Seen.InstanceMethod), ("OnBeginDrag", Seen.InstanceMethod),
         ("OnPointerDown", Seen.InstanceMethod), ("OnPointerUp", Seen.InstanceMethod), ("Update", Seen.InstanceMethod),
-        ("ScrollViewLayoutType", Seen.Nested), ("ScrollItem", Seen.Nested), ("ItemObject", Seen.Nested),
+        ("ScrollViewLayoutType", Seen.Nested), ("ScrollItem", Seen.Nested),
     ];
 
     private static readonly (string, Seen)[] s_scrollItem =
@@ -60,8 +60,6 @@ public sealed class WidgetSurfaceTests : WidgetFixture
         ("GetSceneObject", Seen.InstanceMethod), ("position", Seen.InstanceField), ("sceneObject", Seen.InstanceField),
         ("tag", Seen.InstanceField), ("index", Seen.InstanceField), ("bForceRefresh", Seen.InstanceField), ("height", Seen.InstanceField),
     ];
-
-    private static readonly (string, Seen)[] s_itemObject = [("itemObject", Seen.InstanceField), ("bUsed", Seen.InstanceField)];
 
     private static readonly string[] s_relays =
     [
@@ -93,7 +91,8 @@ public sealed class WidgetSurfaceTests : WidgetFixture
     {
         ScriptSurface.AssertExactly(Lua, typeof(ScrollView), On<ScrollView>(), s_scrollView);
         ScriptSurface.AssertExactly(Lua, typeof(ScrollView.ScrollItem), new ScrollView.ScrollItem(), s_scrollItem);
-        ScriptSurface.AssertExactly(Lua, typeof(ScrollView.ItemObject), new ScrollView.ItemObject(), s_itemObject);
+        // The pooled object may reach the scripts (GetUnusedItemObject) but shows them nothing: no class table, no fields.
+        ScriptSurface.AssertHidden(Lua, typeof(ScrollView.ItemObject), new ScrollView.ItemObject());
     }
 
     [Fact]

@@ -162,6 +162,40 @@ public sealed class CloudTests : WorldMapFixture
     }
 
     [Fact]
+    public void Frames_that_request_pooled_clouds_allocate_nothing_once_warm()
+    {
+        AddTemplate("cloud/pooled", root =>
+        {
+            root.AddComponent<ObjectPoolItem>().m_max_spawn_number_low = 16;
+            root.AddComponent<MapCloud>();
+            Child(root, "sprite").AddComponent<SpriteRenderer>().Sprite = MakeSprite("pooled");
+        });
+        SetDistance(12000f, 0f);
+        MapCloudMgr m = Manager(wake: false);
+        m.m_midPrefabNames = ["cloud/pooled"];
+        m.m_spawnTimeRange = new Vector2(0.5f, 1f);
+        m.m_minSpawnTime = 0.5f;
+        m.m_midIdleTimeRange = new Vector2(1f, 2f);
+        m.m_startFadeTimeRange = new Vector2(0.5f, 0.5f);
+        m.GameObject.SetActive(true);
+        Frames(300, 1 / 30.0); // clouds come, fade and go back to their pool, and the pool hands them out again
+
+        long allocated = 0;
+        int requests = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            int before = m.m_layerObjs[0].Count;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            Frames(1, 1 / 30.0);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (m.m_layerObjs[0].Count > before) requests++;
+        }
+
+        Assert.True(requests >= 10, $"only {requests} clouds were made");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_cloud_is_set_up_from_its_settings_and_placed_between_the_view_corners_at_its_height()
     {
         Camera camera = MainCamera;

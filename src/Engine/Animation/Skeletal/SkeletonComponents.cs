@@ -79,11 +79,7 @@ public class UISkeleton : MaskableGraphic
             SetVerticesDirty();
             return;
         }
-        skeleton = new Skeleton(data);
-        state = new SkeletonState(data);
-        if (startingAnimation.Length > 0 && data.FindAnimation(startingAnimation) is { } clip)
-            state.SetAnimation(0, clip, startingLoop);
-        state.Apply(skeleton);
+        (skeleton, state) = SkeletonState.Posed(data, startingAnimation, startingLoop);
         SetVerticesDirty();
     }
 
@@ -222,11 +218,7 @@ public class WorldSkeleton : Behaviour
         state = null;
         SkeletonData? data = SkeletonData;
         if (data is null) return;
-        skeleton = new Skeleton(data);
-        state = new SkeletonState(data);
-        if (startingAnimation.Length > 0 && data.FindAnimation(startingAnimation) is { } clip)
-            state.SetAnimation(0, clip, startingLoop);
-        state.Apply(skeleton);
+        (skeleton, state) = SkeletonState.Posed(data, startingAnimation, startingLoop);
     }
 
     private void EnsureInitialized()

@@ -60,6 +60,20 @@ public sealed class SkeletonState
 
     public SkeletonData Data { get; }
 
+    /// <summary>
+    /// A new skeleton of <paramref name="data"/> with its state, the named clip (when the data has it) started on
+    /// track 0, and the state applied: what a skeleton component makes when it wakes or its data changes.
+    /// </summary>
+    public static (Skeleton Skeleton, SkeletonState State) Posed(SkeletonData data, string startingAnimation, bool loop)
+    {
+        var skeleton = new Skeleton(data);
+        var state = new SkeletonState(data);
+        if (startingAnimation.Length > 0 && data.FindAnimation(startingAnimation) is { } clip)
+            state.SetAnimation(0, clip, loop);
+        state.Apply(skeleton);
+        return (skeleton, state);
+    }
+
     /// <summary>Multiplies every time step.</summary>
     public float TimeScale { get; set; } = 1f;
 

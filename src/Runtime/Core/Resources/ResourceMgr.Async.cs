@@ -78,29 +78,60 @@ public partial class ResourceMgr
     [ScriptVisible]
     public void InstantiateAsync(string path, InstantiateAsyncCallBackHandler? callback, string id)
     {
-        LoadAsync(path, callback is null ? null : asset => callback(asset is null ? null : Instantiate(asset), id));
+        // A cached asset is answered at once, as the load would; without the load's closure, so such a frame allocates nothing.
+        if (callback is not null && TryGetCached(path, out EngineObject? cached))
+        {
+            try { callback(Instantiate(cached), id); }
+            catch (Exception e) { Varn3dUtils.PlatformDebugExceptionLog(e); }
+            return;
+        }
+        LoadThenInstantiate(path, callback, id);
     }
+
+    // The closures live in methods of their own: the compiler makes a method's closure when the method starts.
+    private void LoadThenInstantiate(string path, InstantiateAsyncCallBackHandler? callback, string id) =>
+        LoadAsync(path, callback is null ? null : asset => callback(asset is null ? null : Instantiate(asset), id));
+
+    private void LoadThenInstantiate(string path, InstantiateAsyncObjectAsParamCallBackHandler? callback, object? param) =>
+        LoadAsync(path, callback is null ? null : asset => callback(asset is null ? null : Instantiate(asset), param));
+
+    private void LoadThenQueue(List<InstantiateAsyncRequest> queue, string path, InstantiateAsyncObjectAsParamCallBackHandler? callback, object? param) =>
+        LoadAsync(path, callback is null ? null : asset => queue.Add(new InstantiateAsyncRequest { m_callback = callback, obj = asset, m_callback_obj = param }));
 
     [ScriptVisible]
     public void InstantiateAsync(string path, InstantiateAsyncObjectAsParamCallBackHandler? callback, object? param)
     {
-        LoadAsync(path, callback is null ? null : asset => callback(asset is null ? null : Instantiate(asset), param));
+        if (callback is not null && TryGetCached(path, out EngineObject? cached))
+        {
+            try { callback(Instantiate(cached), param); }
+            catch (Exception e) { Varn3dUtils.PlatformDebugExceptionLog(e); }
+            return;
+        }
+        LoadThenInstantiate(path, callback, param);
     }
 
     /// <summary>Loads asynchronously, then queues the instantiation; at most <see cref="m_instatiate_number_per_frame"/> per frame.</summary>
     [ScriptVisible]
     public void InstantiateAsyncSlowly(string path, InstantiateAsyncObjectAsParamCallBackHandler? callback, object? param)
     {
-        LoadAsync(path, callback is null ? null : asset => m_instantiate_async_request_seq.Add(
-            new InstantiateAsyncRequest { m_callback = callback, obj = asset, m_callback_obj = param }));
+        if (callback is not null && TryGetCached(path, out EngineObject? cached))
+        {
+            m_instantiate_async_request_seq.Add(new InstantiateAsyncRequest { m_callback = callback, obj = cached, m_callback_obj = param });
+            return;
+        }
+        LoadThenQueue(m_instantiate_async_request_seq, path, callback, param);
     }
 
     /// <summary>Loads asynchronously, then queues the instantiation: one per frame, in frames where the other queue made none.</summary>
     [ScriptVisible]
     public void InstantiateOnePerFrame(string path, InstantiateAsyncObjectAsParamCallBackHandler? callback, object? param)
     {
-        LoadAsync(path, callback is null ? null : asset => m_instantiate_one_per_frame_request_seq.Add(
-            new InstantiateAsyncRequest { m_callback = callback, obj = asset, m_callback_obj = param }));
+        if (callback is not null && TryGetCached(path, out EngineObject? cached))
+        {
+            m_instantiate_one_per_frame_request_seq.Add(new InstantiateAsyncRequest { m_callback = callback, obj = cached, m_callback_obj = param });
+            return;
+        }
+        LoadThenQueue(m_instantiate_one_per_frame_request_seq, path, callback, param);
     }
 
     public void RequestInstantiateAsync(InstantiateAsyncRequest request) => m_instantiate_async_request_seq.Add(request);

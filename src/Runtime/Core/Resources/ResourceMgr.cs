@@ -171,21 +171,31 @@ public partial class ResourceMgr : Behaviour
         AssetBundle? bundle = null;
         if (m_dlcfile_dict.ContainsKey(file))
         {
-            bundle = AssetBundle.LoadFromFile(Path.Combine(mgr?.m_dlcfile_path ?? "", file));
+            bundle = OpenInFolder(mgr?.m_dlcfile_path ?? "", file);
         }
         else
         {
             string obb = mgr?.m_obbfile_path ?? "";
-            if (obb.Length > 3)
-            {
-                string path = Path.Combine(obb, file);
-                if (File.Exists(path)) bundle = AssetBundle.LoadFromFile(path);
-            }
-            bundle ??= AssetBundle.LoadFromFile(Path.Combine(mgr?.m_assetbundle_path ?? "", file));
+            if (obb.Length > 3 && File.Exists(Path.Combine(obb, file))) bundle = OpenInFolder(obb, file);
+            bundle ??= OpenInFolder(mgr?.m_assetbundle_path ?? "", file);
         }
         if (bundle is null) return null;
         m_assetbundle_dict[name] = bundle;
         return bundle;
+    }
+
+    // A bundle file of one of the bundle folders; refused, with an error line, when a symbolic link leads out of
+    // that folder (the file itself or a folder on the way).
+    private static AssetBundle? OpenInFolder(string folder, string file)
+    {
+        if (folder.Length == 0) folder = ".";
+        string path = Path.Combine(folder, file);
+        if (!PathLinks.StaysInside(folder, path))
+        {
+            Common.LogError("ResourceMgr:OpenAssetBundle : refused bundle file = " + path + ": a symbolic link leads out of its folder");
+            return null;
+        }
+        return AssetBundle.LoadFromFile(path);
     }
 
     [ScriptVisible]

@@ -61,23 +61,6 @@ public static class FogPrograms
         }
         """;
 
-    public const string TileVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string TileFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -99,6 +82,6 @@ public static class FogPrograms
         if (!ShaderPrograms.IsRegistered(FogSystem.FogPlaneShader))
             ShaderPrograms.Register(FogSystem.FogPlaneShader, PlaneVertex, PlaneFragment, Shader.QueueTransparent, FogSystem.HighlightOnlyKeyword);
         if (!ShaderPrograms.IsRegistered(FogSystem.FogTileShader))
-            ShaderPrograms.Register(FogSystem.FogTileShader, TileVertex, TileFragment, Shader.QueueTransparent);
+            ShaderPrograms.Register(FogSystem.FogTileShader, ShaderPrograms.QuadVertexUvTransform, TileFragment, Shader.QueueTransparent);
     }
 }

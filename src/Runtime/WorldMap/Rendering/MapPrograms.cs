@@ -25,22 +25,6 @@ public static class MapPrograms
     public const string MapRoadName = "Varn/MapRoad";
     public const string LightOnKeyword = "LIGHT_ON";
 
-    public const string SpriteVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string MapSpriteFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -81,23 +65,6 @@ public static class MapPrograms
         }
         """;
 
-    public const string RoadVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform vec4 uvTransform;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     public const string RoadFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -125,9 +92,9 @@ public static class MapPrograms
     /// <summary>Registers the three programs (again replaces them; costs nothing until a material of them is drawn).</summary>
     public static void Register()
     {
-        ShaderPrograms.Register(MapSpriteName, SpriteVertex, MapSpriteFragment, Shader.QueueTransparent);
-        ShaderPrograms.Register(MaskedSpriteName, SpriteVertex, MaskedSpriteFragment, Shader.QueueTransparent, LightOnKeyword);
-        ShaderPrograms.Register(MapRoadName, RoadVertex, RoadFragment, Shader.QueueTransparent);
+        ShaderPrograms.Register(MapSpriteName, ShaderPrograms.QuadVertex, MapSpriteFragment, Shader.QueueTransparent);
+        ShaderPrograms.Register(MaskedSpriteName, ShaderPrograms.QuadVertex, MaskedSpriteFragment, Shader.QueueTransparent, LightOnKeyword);
+        ShaderPrograms.Register(MapRoadName, ShaderPrograms.QuadVertexUvTransform, RoadFragment, Shader.QueueTransparent);
         WhiteTintUnlessSet();
     }
 

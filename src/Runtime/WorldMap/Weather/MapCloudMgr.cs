@@ -256,7 +256,8 @@ public class MapCloudMgr : LodBase
         cloud.m_needAdjustScalePos = !high;
 
         float h = dxf * k / camera.FieldOfView / 1.41f;
-        Vector3[] c = Common.GetCameraCornors(camera, 0f, 1f, 0f, -h);
+        Span<Vector3> c = stackalloc Vector3[4];
+        Common.GetCameraCornors(camera, 0f, 1f, 0f, -h, c);
         float x, z;
         if (high)
         {
