@@ -73,16 +73,8 @@ public sealed class DemoBattleTests
     [Fact]
     public void The_battle_runs_its_armies_guardian_and_camps_through_every_stage_without_an_error_line()
     {
-        using var game = new TempGame("");
-        string root = RepoRoot();
-        foreach (string file in Directory.GetFiles(Path.Combine(root, "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), Probe);
-
-        string app = Path.Combine(root, "src", "App", "bin", new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Parent!.Name,
-            new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)).Name, "varn.dll");
-        var r = AppProcess.Run(["--headless", "--frames", "720", "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = app);
+        using var game = DemoRun.Game(Probe);
+        var r = DemoRun.Run(game, "--headless", "--frames", "720");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         string all = r.Stdout + r.Stderr;
         var lines = AppProcess.Lines(all).ToList();
@@ -156,13 +148,9 @@ public sealed class DemoBattleTests
     [WindowFact]
     public void The_window_shows_both_armies_fighting_in_their_colours_the_guardians_creature_and_the_camps()
     {
-        using var game = new TempGame("");
-        foreach (string file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "scripts"), "*.lua"))
-            File.Copy(file, Path.Combine(game.Scripts, Path.GetFileName(file)), overwrite: true);
-        File.WriteAllText(Path.Combine(game.Scripts, "demo_options.lua"), ShotProbe);
+        using var game = DemoRun.Game(ShotProbe);
         string shot = game.PathOf("battle.png");
-        var r = AppProcess.Run(["--frames", "450", "--screenshot", shot, "--size", "1920x1080", "--scripts", game.Scripts, "--data", game.Data],
-            workingDir: game.Root, configure: psi => psi.ArgumentList[0] = DemoGameTests.BuiltApp());
+        var r = DemoRun.Run(game, "--frames", "450", "--screenshot", shot, "--size", "1920x1080");
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         string? line = AppProcess.Lines(r.Stdout).LastOrDefault(l => l.StartsWith("shot: ", StringComparison.Ordinal));
         Assert.True(line is not null, "the armies never fought for two seconds; output:\n" + r.Stdout + r.Stderr);
@@ -208,12 +196,5 @@ public sealed class DemoBattleTests
         Assert.True(Clear(golem), $"the creature stands at {golem.X},{golem.Y}, under the text");
         Color32 at = px[Math.Clamp(golem.Y, 0, h - 1) * w + Math.Clamp(golem.X, 0, w - 1)];
         Assert.True(Near(golem.X, golem.Y, 6, Stone), $"the creature's stone body does not show where it stands ({golem.X},{golem.Y}: {at})");
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Varn.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Varn.slnx not found above the test folder");
     }
 }
