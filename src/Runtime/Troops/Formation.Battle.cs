@@ -18,8 +18,6 @@ public partial class Formation
     /// <summary>A burst of hit effects lasts this long (ms).</summary>
     public const float BurstDuration = 1500f;
 
-    // Waiting-effect records given back after their effect showed: a fight allocates none once warm.
-    private static readonly Stack<AtkSingleEffect> s_freeEffects = new();
     // The rows of a close-up by their front z, reused.
     private readonly List<(float Z, SquareRow Row)> _fronts = new();
 
@@ -222,89 +220,21 @@ public partial class Formation
     }
 
     /// <summary>The next burst shows effects with the chance roundTrigger.</summary>
-    private void DrawBurstTrigger() => m_atk_effect_this_round_trigger = m_atk_effect_param.roundTrigger >= Rand.Value;
+    private void DrawBurstTrigger() => m_atk_effect_this_round_trigger = BattleSteps.DrawTrigger(m_atk_effect_param);
 
     protected override void Update()
     {
         try
         {
-            if (m_formation_state == ENMU_SQUARE_STAT.MOVE && m_move_time != 0f) March(Time.UnscaledDeltaTime);
-            if (m_atk_effect_launch) StepBursts(Time.DeltaTime * 1000f);
+            if (m_formation_state == ENMU_SQUARE_STAT.MOVE && m_move_time != 0f)
+                BattleSteps.March(Transform, ref m_move_timer, ref m_move_time, m_start_pos, m_target_pos, Time.UnscaledDeltaTime);
+            if (m_atk_effect_launch)
+                BattleSteps.StepBursts(ref m_atk_effect_dur_time, ref m_atk_effect_next_round_interval, ref m_atk_effect_this_round_trigger,
+                    m_atk_effect_array, m_atk_effect_param, Transform, m_curBeHitEffect, m_formation_radius, Time.DeltaTime * 1000f);
         }
         catch (Exception e)
         {
             Varn3dUtils.PlatformDebugExceptionLog(e);
         }
-    }
-
-    private void March(float dt)
-    {
-        m_move_timer += dt;
-        float t = m_move_timer / m_move_time;
-        if (t >= 1f)
-        {
-            Transform.Position = new Vector3(m_target_pos.x, 0f, m_target_pos.y);
-            m_move_time = 0f;
-            return;
-        }
-        Vector2 p = m_start_pos + (m_target_pos - m_start_pos) * t;
-        Transform.Position = new Vector3(p.x, 0f, p.y);
-    }
-
-    private void StepBursts(float dt)
-    {
-        AtkEffectParam p = m_atk_effect_param;
-        if (m_atk_effect_dur_time > 0f)
-        {
-            m_atk_effect_dur_time -= dt;
-            for (int i = m_atk_effect_array.Count - 1; i >= 0; i--)
-            {
-                if (i >= m_atk_effect_array.Count) continue;
-                AtkSingleEffect e = m_atk_effect_array[i];
-                e.delay -= dt;
-                if (e.delay > 0f) continue;
-                // the effect leaves the list before it is made, so a template that cannot be made is reported once
-                m_atk_effect_array.RemoveAt(i);
-                float width = e.width, dis = e.dis;
-                s_freeEffects.Push(e);
-                ShowHitEffect(width, dis);
-            }
-            if (m_atk_effect_dur_time <= 0f)
-            {
-                m_atk_effect_dur_time = 0f;
-                m_atk_effect_next_round_interval = p.roundInterval;
-                DrawBurstTrigger();
-            }
-            return;
-        }
-        m_atk_effect_next_round_interval -= dt;
-        if (m_atk_effect_next_round_interval > 0f) return;
-        m_atk_effect_dur_time = BurstDuration;
-        if (!m_atk_effect_this_round_trigger) return;
-        int n = Rand.Range(p.roundMin, p.roundMax + 1);
-        for (int k = 1; k <= n; k++)
-        {
-            AtkSingleEffect e = s_freeEffects.Count > 0 ? s_freeEffects.Pop() : new AtkSingleEffect();
-            e.dis = Rand.Range(p.disMin, p.disMax);
-            e.width = Rand.Range(-p.width / 2f, p.width / 2f);
-            e.delay = k * Rand.Range(p.singleIntervalMin, p.singleIntervalMax);
-            m_atk_effect_array.Add(e);
-        }
-    }
-
-    /// <summary>
-    /// One hit effect at the formation's local point (width, 0, radius + dis), facing the formation's way. A template
-    /// that does not load gives the resource manager's error line and no effect; a pool at its cap gives no effect.
-    /// </summary>
-    private void ShowHitEffect(float width, float dis)
-    {
-        ResourceMgr mgr = ResourceMgr.GetInstance();
-        EngineObject? template = mgr.Load(m_curBeHitEffect);
-        if (template is null) return;
-        GameObject? fx = mgr.Instantiate(template);
-        if (fx is null) return;
-        Transform t = Transform;
-        fx.Transform.Position = t.TransformPoint(new Vector3(width, 0f, m_formation_radius + dis));
-        fx.Transform.Rotation = Quaternion.LookRotation(t.Forward);
     }
 }

@@ -20,28 +20,12 @@ public class FormationGuardian : LodBase
     /// <summary>Farther than this from the fight's position, a fighting guardian's figures keep walking (a move attack).</summary>
     public const float MoveAttackDistance = 0.07f;
 
-    /// <summary>Settings of the bursts of hit effects in front of a fighting guardian (times in ms).</summary>
+    /// <summary>Settings of the bursts of hit effects in front of a fighting guardian (times in ms): the formation's.</summary>
     [Serializable]
-    public class AtkEffectParam
-    {
-        public float disMin;
-        public float disMax;
-        public float width;
-        public float roundTrigger = 1f;
-        public int roundInterval = 500;
-        public int roundMin = 3;
-        public int roundMax = 5;
-        public int singleIntervalMin = 50;
-        public int singleIntervalMax = 100;
-    }
+    public class AtkEffectParam : Formation.AtkEffectParam;
 
     /// <summary>One hit effect waiting for its delay (ms).</summary>
-    public class AtkSingleEffect
-    {
-        public float dis;
-        public float width;
-        public float delay;
-    }
+    public class AtkSingleEffect : Formation.AtkSingleEffect;
 
     [ScriptVisible] public float m_square_pos_offset;
     public Vector2 m_start_pos;
@@ -75,7 +59,6 @@ public class FormationGuardian : LodBase
     /// <summary>Hero unit types in data order.</summary>
     [NonSerialized] public List<int> m_heros = new();
 
-    private static readonly Stack<AtkSingleEffect> s_freeEffects = new();
 
     // ---- script entries ----
 
@@ -503,85 +486,22 @@ public class FormationGuardian : LodBase
 
     // ---- every frame ----
 
-    private void DrawBurstTrigger() => m_atk_effect_this_round_trigger = m_atk_effect_param.roundTrigger >= Rand.Value;
+    private void DrawBurstTrigger() => m_atk_effect_this_round_trigger = BattleSteps.DrawTrigger(m_atk_effect_param);
 
     protected override void Update()
     {
         try
         {
-            if (m_formation_state == Formation.ENMU_SQUARE_STAT.MOVE && m_move_time != 0f) March(Time.UnscaledDeltaTime);
-            if (m_atk_effect_launch) StepBursts(Time.DeltaTime * 1000f);
+            if (m_formation_state == Formation.ENMU_SQUARE_STAT.MOVE && m_move_time != 0f)
+                BattleSteps.March(Transform, ref m_move_timer, ref m_move_time, m_start_pos, m_target_pos, Time.UnscaledDeltaTime);
+            if (m_atk_effect_launch)
+                BattleSteps.StepBursts(ref m_atk_effect_dur_time, ref m_atk_effect_next_round_interval, ref m_atk_effect_this_round_trigger,
+                    m_atk_effect_array, m_atk_effect_param, Transform, m_curBeHitEffect, m_formation_radius, Time.DeltaTime * 1000f);
         }
         catch (Exception e)
         {
             Varn3dUtils.PlatformDebugExceptionLog(e);
         }
-    }
-
-    private void March(float dt)
-    {
-        m_move_timer += dt;
-        float t = m_move_timer / m_move_time;
-        if (t >= 1f)
-        {
-            Transform.Position = new Vector3(m_target_pos.x, 0f, m_target_pos.y);
-            m_move_time = 0f;
-            return;
-        }
-        Vector2 p = m_start_pos + (m_target_pos - m_start_pos) * t;
-        Transform.Position = new Vector3(p.x, 0f, p.y);
-    }
-
-    private void StepBursts(float dt)
-    {
-        AtkEffectParam p = m_atk_effect_param;
-        if (m_atk_effect_dur_time > 0f)
-        {
-            m_atk_effect_dur_time -= dt;
-            for (int i = m_atk_effect_array.Count - 1; i >= 0; i--)
-            {
-                if (i >= m_atk_effect_array.Count) continue;
-                AtkSingleEffect e = m_atk_effect_array[i];
-                e.delay -= dt;
-                if (e.delay > 0f) continue;
-                m_atk_effect_array.RemoveAt(i);
-                float width = e.width, dis = e.dis;
-                s_freeEffects.Push(e);
-                ShowHitEffect(width, dis);
-            }
-            if (m_atk_effect_dur_time <= 0f)
-            {
-                m_atk_effect_dur_time = 0f;
-                m_atk_effect_next_round_interval = p.roundInterval;
-                DrawBurstTrigger();
-            }
-            return;
-        }
-        m_atk_effect_next_round_interval -= dt;
-        if (m_atk_effect_next_round_interval > 0f) return;
-        m_atk_effect_dur_time = Formation.BurstDuration;
-        if (!m_atk_effect_this_round_trigger) return;
-        int n = Rand.Range(p.roundMin, p.roundMax + 1);
-        for (int k = 1; k <= n; k++)
-        {
-            AtkSingleEffect e = s_freeEffects.Count > 0 ? s_freeEffects.Pop() : new AtkSingleEffect();
-            e.dis = Rand.Range(p.disMin, p.disMax);
-            e.width = Rand.Range(-p.width / 2f, p.width / 2f);
-            e.delay = k * Rand.Range(p.singleIntervalMin, p.singleIntervalMax);
-            m_atk_effect_array.Add(e);
-        }
-    }
-
-    private void ShowHitEffect(float width, float dis)
-    {
-        ResourceMgr mgr = ResourceMgr.GetInstance();
-        EngineObject? template = mgr.Load(m_curBeHitEffect);
-        if (template is null) return;
-        GameObject? fx = mgr.Instantiate(template);
-        if (fx is null) return;
-        Transform t = Transform;
-        fx.Transform.Position = t.TransformPoint(new Vector3(width, 0f, m_formation_radius + dis));
-        fx.Transform.Rotation = Quaternion.LookRotation(t.Forward);
     }
 
     // ---- pool messages ----
