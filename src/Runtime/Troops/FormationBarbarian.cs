@@ -58,35 +58,10 @@ public class FormationBarbarian : Behaviour
     public void ParseFormationData(string square_info)
     {
         ArgumentNullException.ThrowIfNull(square_info);
-        string[] parts = square_info.Split(Common.DATA_DELIMITER_LEVEL_3, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2)
+        if (square_info.Split(Common.DATA_DELIMITER_LEVEL_3, StringSplitOptions.RemoveEmptyEntries).Length < 2)
             throw new FormatException($"FormationBarbarian: the count string \"{VarnGameDatas.Visible(square_info)}\" has no category part");
-        for (int p = 1; p < parts.Length; p++)
-        {
-            string[] fields = parts[p].Split(Common.DATA_DELIMITER_LEVEL_2, StringSplitOptions.RemoveEmptyEntries);
-            int category = Number(fields[0], "category", parts[p]);
-            if (!m_squareInfo.TryGetValue(category, out Dictionary<int, int[]>? byType))
-                m_squareInfo[category] = byType = new Dictionary<int, int[]>();
-            if (fields.Length < 2) continue;
-            string[] entries = fields[1].Split(Common.DATA_DELIMITER_LEVEL_1, StringSplitOptions.RemoveEmptyEntries);
-            for (int i = 0; i < entries.Length; i++)
-            {
-                string[] e = entries[i].Split(Common.DATA_DELIMITER_LEVEL_0, StringSplitOptions.RemoveEmptyEntries);
-                if (e.Length < 3)
-                    throw new FormatException(
-                        $"FormationBarbarian: the entry \"{VarnGameDatas.Visible(entries[i])}\" of the category {category} needs a unit type, an alive and a maximum count");
-                int type = Number(e[0], "unit type", entries[i]);
-                int alive = Number(e[1], "alive count", entries[i]);
-                int max = Number(e[2], "maximum count", entries[i]);
-                if (category == 0) m_heros.Insert(Math.Min(i, m_heros.Count), type);
-                byType[type] = [alive, max];
-            }
-        }
+        CountStrings.Read(square_info, "FormationBarbarian", m_squareInfo, m_heros);
     }
-
-    private static int Number(string s, string what, string piece) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n
-            : throw new FormatException($"FormationBarbarian: the {what} \"{VarnGameDatas.Visible(s)}\" in \"{VarnGameDatas.Visible(piece)}\" is not a decimal integer");
 
     /// <summary>
     /// New counts: per category, the figures beyond ⌈alive ÷ maximum × slots⌉ die, first rows first; then the front

@@ -216,33 +216,8 @@ public class FormationGuardian : LodBase
     public void ParseInfo(string info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        string[] parts = info.Split(Common.DATA_DELIMITER_LEVEL_3, StringSplitOptions.RemoveEmptyEntries);
-        for (int p = 1; p < parts.Length; p++)
-        {
-            string[] fields = parts[p].Split(Common.DATA_DELIMITER_LEVEL_2, StringSplitOptions.RemoveEmptyEntries);
-            int category = Number(fields[0], "category", parts[p]);
-            if (!m_squareInfo.TryGetValue(category, out Dictionary<int, int[]>? byType))
-                m_squareInfo[category] = byType = new Dictionary<int, int[]>();
-            if (fields.Length < 2) continue;
-            string[] entries = fields[1].Split(Common.DATA_DELIMITER_LEVEL_1, StringSplitOptions.RemoveEmptyEntries);
-            for (int i = 0; i < entries.Length; i++)
-            {
-                string[] e = entries[i].Split(Common.DATA_DELIMITER_LEVEL_0, StringSplitOptions.RemoveEmptyEntries);
-                if (e.Length < 3)
-                    throw new FormatException(
-                        $"FormationGuardian: the entry \"{VarnGameDatas.Visible(entries[i])}\" of the category {category} needs a unit type, an alive and a maximum count");
-                int type = Number(e[0], "unit type", entries[i]);
-                int alive = Number(e[1], "alive count", entries[i]);
-                int max = Number(e[2], "maximum count", entries[i]);
-                byType[type] = [alive, max];
-                if (category == 0) m_heros.Insert(Math.Min(i, m_heros.Count), type);
-            }
-        }
+        CountStrings.Read(info, "FormationGuardian", m_squareInfo, m_heros);
     }
-
-    private static int Number(string s, string what, string piece) =>
-        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) ? n
-            : throw new FormatException($"FormationGuardian: the {what} \"{VarnGameDatas.Visible(s)}\" in \"{VarnGameDatas.Visible(piece)}\" is not a decimal integer");
 
     /// <summary>The unit colour list (name, r, g, b, a; entries of four zeros skipped) replaces the unit colours.</summary>
     private void ParseColorList(string colorString)
