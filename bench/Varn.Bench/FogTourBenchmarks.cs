@@ -319,20 +319,12 @@ public sealed class FogTourScenario
             var ticks = new long[tours * Frames];
             var bytes = new long[tours * Frames];
             for (int i = 0; i < tours; i++) s.Run(ticks.AsSpan(i * Frames, Frames), bytes.AsSpan(i * Frames, Frames));
-            long total = 0, framesWithBytes = 0, max = 0;
-            foreach (long b in bytes)
-            {
-                total += b;
-                if (b > 0) framesWithBytes++;
-                if (b > max) max = b;
-            }
             int territoryLines = TerritoryLineMgr.GetInstance().m_territory_line_list_tactical.Count + TerritoryLineMgr.GetInstance().m_territory_line_list_strategic.Count;
             string what = overlays
                 ? $"with the overlays (per tour: {s.TilesMade / (tours + 1)} fog tiles made, {s.CellsOpened / (tours + 1)} cells opened, " +
                   $"{s.GroupsStarted / (tours + 1)} groups, {s.LinesSent / (tours + 1)} troop lines; {territoryLines} territory lines)"
                 : "without them";
-            Console.WriteLine($"tour {what}, {tours} tours: " + MapPanScenario.Summary(ticks) +
-                              $"; {total / (double)bytes.Length:F1} B per frame on average, {framesWithBytes} of {bytes.Length} frames allocating, at most {max} B");
+            Console.WriteLine($"tour {what}, {tours} tours: " + MapPanScenario.Summary(ticks) + MapPanScenario.BytesSummary(bytes));
             s.Cleanup();
         }
     }

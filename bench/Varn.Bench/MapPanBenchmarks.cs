@@ -149,6 +149,19 @@ public sealed class MapPanScenario
     public static long Percentile(ReadOnlySpan<long> sorted, double p) =>
         sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 
+    /// <summary>"; … B per frame on average, n of m frames allocating, at most … B" for the bytes each frame allocated.</summary>
+    public static string BytesSummary(long[] bytes)
+    {
+        long total = 0, framesWithBytes = 0, max = 0;
+        foreach (long b in bytes)
+        {
+            total += b;
+            if (b > 0) framesWithBytes++;
+            if (b > max) max = b;
+        }
+        return $"; {total / (double)bytes.Length:F1} B per frame on average, {framesWithBytes} of {bytes.Length} frames allocating, at most {max} B";
+    }
+
     /// <summary>"frames n: p50 … µs, p99 … µs, max … µs, mean … µs" for the given frame times (sorted in place).</summary>
     public static string Summary(Span<long> ticks)
     {

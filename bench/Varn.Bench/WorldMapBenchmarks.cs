@@ -544,16 +544,8 @@ public sealed class WorldTourScenario
             var ticks = new long[tours * Frames];
             var bytes = new long[tours * Frames];
             for (int i = 0; i < tours; i++) s.Run(ticks.AsSpan(i * Frames, Frames), bytes.AsSpan(i * Frames, Frames));
-            long total = 0, framesWithBytes = 0, max = 0;
-            foreach (long b in bytes)
-            {
-                total += b;
-                if (b > 0) framesWithBytes++;
-                if (b > max) max = b;
-            }
             Console.WriteLine($"tour {(weather ? "with clouds, rain and a day/night switch" : "without them")}, {tours} tours: " +
-                              MapPanScenario.Summary(ticks) +
-                              $"; {total / (double)bytes.Length:F1} B per frame on average, {framesWithBytes} of {bytes.Length} frames allocating, at most {max} B");
+                              MapPanScenario.Summary(ticks) + MapPanScenario.BytesSummary(bytes));
             s.Cleanup();
         }
     }

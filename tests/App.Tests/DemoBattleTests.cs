@@ -75,11 +75,7 @@ public sealed class DemoBattleTests
     {
         using var game = DemoRun.Game(Probe);
         var r = DemoRun.Run(game, "--headless", "--frames", "720");
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        string all = r.Stdout + r.Stderr;
-        var lines = AppProcess.Lines(all).ToList();
-        Assert.DoesNotContain(lines, l => l.StartsWith("demo_battle:", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        List<string> lines = DemoRun.CleanLines(r, "demo_battle");
         Assert.DoesNotContain(lines, l => l.Contains("[Error]", StringComparison.Ordinal));
         var seen = lines.Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).Select(l => l["probe: ".Length..]).ToHashSet();
         foreach (string stage in new[]

@@ -45,11 +45,8 @@ public sealed class DemoFormationsTests
     {
         using var game = DemoRun.Game(Probe);
         var r = DemoRun.Run(game, "--headless", "--frames", "201");
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        List<string> lines = DemoRun.CleanLines(r, "demo_formations");
         string all = r.Stdout + r.Stderr;
-        var lines = AppProcess.Lines(all).ToList();
-        Assert.DoesNotContain(lines, l => l.StartsWith("demo_formations:", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
 
         int[] Values(string key)
         {

@@ -43,6 +43,19 @@ static class DemoRun
         AppProcess.Run([.. args, "--scripts", game.Scripts, "--data", game.Data],
             workingDir: game.Root, configure: psi => psi.ArgumentList[0] = BuiltApp());
 
+    /// <summary>
+    /// The run ended well, with no line of the demo module's own complaints (starting "<paramref name="module"/>:")
+    /// and no exception: the lines of its whole output.
+    /// </summary>
+    public static List<string> CleanLines(AppProcess.Result r, string module)
+    {
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        var lines = AppProcess.Lines(r.Stdout + r.Stderr).ToList();
+        Assert.DoesNotContain(lines, l => l.StartsWith(module + ":", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        return lines;
+    }
+
     /// <summary>The run ended well and printed a line "probe: name value name value …": its pairs.</summary>
     public static ProbeLine Probe(AppProcess.Result r)
     {
